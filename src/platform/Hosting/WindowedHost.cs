@@ -1,0 +1,193 @@
+using System.Numerics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Input;
+using Raylib_cs;
+
+namespace HitchHaul.Platform.Hosting;
+
+/// <summary>
+/// Runs the frame loop in a native window: resizable, vsync, F11 toggles fullscreen, closing
+/// the window ends the run cleanly. Device input is copied into the runtime's input each frame.
+/// </summary>
+public sealed class WindowedHost
+{
+    public string Title { get; init; } = "Game";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public long? MaxFrames { get; init; }
+    public double? MaxSeconds { get; init; }
+
+    /// <summary>Saves the last drawn frame here as PNG when the run ends.</summary>
+    public string? FinalScreenshot { get; init; }
+
+    /// <summary>Screenshots asked for during the run (scripts, the screenshot key), taken after the next draw.</summary>
+    public Queue<string> PendingScreenshots { get; } = new();
+
+    /// <summary>Window position and fullscreen flag to apply at start, and read back at the end.</summary>
+    public Vector2? StartPosition { get; init; }
+    public bool StartFullscreen { get; init; }
+
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+               || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Where the window was and whether it was fullscreen when the run ended.</summary>
+    public (Vector2 position, Vector2 size, bool fullscreen) FinalPlacement { get; private set; }
+
+    public int Run(Runtime runtime, Action? afterWindowOpen = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        if (StartPosition is Vector2 p) Raylib.SetWindowPosition((int)p.X, (int)p.Y);
+        if (StartFullscreen) ToggleFullscreen();
+        afterWindowOpen?.Invoke();
+        long frames = 0;
+        try
+        {
+            while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                runtime.Input.BeginFrame();
+                ReadDevices(runtime.Input);
+                runtime.Input.Commit();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(24, 26, 30, 255));
+                runtime.Frame(Raylib.GetFrameTime());
+                frames++;
+                bool last = runtime.QuitRequested
+                            || (MaxFrames is long mf && frames >= mf)
+                            || (MaxSeconds is double ms && runtime.Clock.RealTime >= ms);
+                while (PendingScreenshots.Count > 0) Save(PendingScreenshots.Dequeue(), runtime);
+                if (last && FinalScreenshot != null) Save(FinalScreenshot, runtime);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+            var pos = Raylib.GetWindowPosition();
+            FinalPlacement = (pos, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsWindowFullscreen());
+            runtime.Shutdown();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return runtime.ExitCode;
+    }
+
+    private Vector2 _windowedSize;
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowedSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowedSize.X > 0) Raylib.SetWindowSize((int)_windowedSize.X, (int)_windowedSize.Y);
+        }
+    }
+
+    private static void Save(string path, Runtime runtime)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            runtime.Log.Write(ok ? $"screenshot saved: {path}" : $"screenshot failed: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Write($"screenshot failed: {path}: {e.Message}");
+        }
+    }
+
+    private static readonly (KeyboardKey device, Key key)[] KeyMap = BuildKeyMap();
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add(((KeyboardKey)((int)KeyboardKey.A + i), (Key)((int)Key.A + i)));
+        for (int i = 0; i < 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (Key)((int)Key.D0 + i)));
+        for (int i = 0; i < 12; i++) list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i), (Key)((int)Key.F1 + i)));
+        list.AddRange(new[]
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equal),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        });
+        return list.ToArray();
+    }
+
+    private static readonly (Raylib_cs.GamepadButton device, Input.GamepadButton button)[] PadMap =
+    {
+        (Raylib_cs.GamepadButton.RightFaceDown, Input.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Input.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Input.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Input.GamepadButton.North),
+        (Raylib_cs.GamepadButton.LeftTrigger1, Input.GamepadButton.LeftBumper),
+        (Raylib_cs.GamepadButton.RightTrigger1, Input.GamepadButton.RightBumper),
+        (Raylib_cs.GamepadButton.MiddleLeft, Input.GamepadButton.Back),
+        (Raylib_cs.GamepadButton.MiddleRight, Input.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Input.GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Input.GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Input.GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Input.GamepadButton.DpadRight),
+        (Raylib_cs.GamepadButton.LeftThumb, Input.GamepadButton.LeftStick),
+        (Raylib_cs.GamepadButton.RightThumb, Input.GamepadButton.RightStick),
+    };
+
+    private readonly List<TouchPoint> _touches = new();
+    private readonly Dictionary<int, Vector2> _lastTouch = new();
+
+    private void ReadDevices(InputState input)
+    {
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var (device, key) in KeyMap) input.SetDeviceKey(key, Raylib.IsKeyDown(device));
+        input.SetDevicePointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.AddWheel(Raylib.GetMouseWheelMove());
+
+        _touches.Clear();
+        int n = Raylib.GetTouchPointCount();
+        for (int i = 0; i < n; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var pos = Raylib.GetTouchPosition(i);
+            bool known = _lastTouch.TryGetValue(id, out var last);
+            var delta = known ? pos - last : Vector2.Zero;
+            var phase = !known ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            _touches.Add(new TouchPoint(id, pos, delta, phase));
+        }
+        _lastTouch.Clear();
+        foreach (var t in _touches) _lastTouch[t.Id] = t.Position;
+        input.SetTouches(_touches);
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        foreach (var (device, button) in PadMap) input.SetDeviceGamepad(button, pad && Raylib.IsGamepadButtonDown(0, device));
+        input.SetAxis(Input.GamepadAxis.LeftX, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX) : 0);
+        input.SetAxis(Input.GamepadAxis.LeftY, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY) : 0);
+        input.SetAxis(Input.GamepadAxis.RightX, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX) : 0);
+        input.SetAxis(Input.GamepadAxis.RightY, pad ? Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY) : 0);
+        input.SetAxis(Input.GamepadAxis.LeftTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1) / 2 : 0);
+        input.SetAxis(Input.GamepadAxis.RightTrigger, pad ? (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1) / 2 : 0);
+    }
+}

@@ -1,0 +1,9 @@
+namespace HitchHaul.Platform.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
