@@ -61,7 +61,11 @@ public sealed class InputState
         Array.Copy(_now, _before, KeyCount);
         Array.Copy(_padNow, _padBefore, _padNow.Length);
         _pointerBefore = _pointerNow;
+        _pointerStart = PointerPosition;
+        Wheel = 0;
     }
+
+    private Vector2 _pointerStart;
 
     public void SetDeviceKey(Key k, bool down) => _device[(int)k] = down;
 
@@ -72,6 +76,9 @@ public sealed class InputState
     }
 
     public void AddWheel(float notches) => _wheelPending += notches;
+
+    /// <summary>Wheel notches for this frame from a script or test.</summary>
+    public void AddVirtualWheel(float notches) => _wheelPending += notches;
 
     public void SetDeviceGamepad(GamepadButton b, bool down) => _padDevice[(int)b] = down;
 
@@ -93,10 +100,11 @@ public sealed class InputState
         for (int i = 0; i < KeyCount; i++) _now[i] = _device[i] || _virtual[i];
         for (int i = 0; i < _padNow.Length; i++) _padNow[i] = _padDevice[i];
         var pos = _virtualPointerActive ? _virtualPointerPos : _pointerDevicePos;
-        PointerDelta = pos - PointerPosition;
         PointerPosition = pos;
+        PointerDelta = pos - _pointerStart;
         _pointerNow = _virtualPointerActive ? _virtualPointerDown : _pointerDevice;
-        Wheel = _wheelPending;
+        // Commit may run twice a frame (scripts inject after the host); the wheel is added once.
+        Wheel += _wheelPending;
         _wheelPending = 0;
     }
 
