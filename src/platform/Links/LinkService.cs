@@ -101,11 +101,9 @@ public sealed class LinkService
         if (!_schemes.Contains(scheme)) return $"scheme '{scheme}' not allowed";
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            || !string.Equals(uri.Scheme, scheme, StringComparison.Ordinal))
+            || !string.Equals(uri.Scheme, scheme, StringComparison.Ordinal)
+            || ((scheme == "http" || scheme == "https") && uri.Host.Length == 0))
             return "not an absolute link";
-        if ((scheme == "http" || scheme == "https")
-            && (!url.AsSpan(colon).StartsWith("://", StringComparison.Ordinal) || uri.Host.Length == 0))
-            return "no host";
         return null;
     }
 

@@ -6,8 +6,8 @@ namespace HitchHaul.Platform.Net;
 /// <summary>Managed PNG / JPEG (and the other formats stb knows) decoding with a size guard.</summary>
 internal static class PictureDecoder
 {
-    // The decoder keeps its failure reason in shared static state; one decode at a time keeps
-    // the messages (and anything else it shares) straight when two pictures arrive together.
+    // The decoder keeps some state in static fields (its failure reason among them): one
+    // decode at a time, so that two pictures arriving together cannot disturb each other.
     private static readonly object Gate = new();
 
     /// <summary>Returns null and the picture, or an error text and no picture.</summary>
@@ -28,15 +28,21 @@ internal static class PictureDecoder
             {
                 return "Picture header cannot be read: " + e.Message;
             }
-            if (info is not { } found) return "Picture format not recognised";
+            if (info is not { } found)
+            {
+                // stb turns away headers whose pixels would not fit in memory without saying
+                // so; name the size when the header gives one.
+                if (PictureHeader.TryReadSize(data, out long w, out long h) && (w > maxSide || h > maxSide))
+                    return TooLarge(w, h, maxSide);
+                return "Picture format not recognised";
+            }
 
             int width = found.Width, height = found.Height;
             if (width <= 0 || height <= 0)
                 return string.Create(CultureInfo.InvariantCulture, $"Picture has no pixels ({width}x{height})");
             // Checked on the header alone, so an oversized picture never costs its pixel buffer.
             if (width > maxSide || height > maxSide)
-                return string.Create(CultureInfo.InvariantCulture,
-                    $"Picture is {width}x{height}, larger than {maxSide}x{maxSide}");
+                return TooLarge(width, height, maxSide);
 
             ImageResult image;
             try
@@ -55,4 +61,7 @@ internal static class PictureDecoder
             return null;
         }
     }
+
+    private static string TooLarge(long width, long height, int maxSide) => string.Create(
+        CultureInfo.InvariantCulture, $"Picture is {width}x{height}, larger than {maxSide}x{maxSide}");
 }
