@@ -18,7 +18,6 @@ public static class SafeXml
         IgnoreWhitespace = false,
         IgnoreComments = false,
         IgnoreProcessingInstructions = false,
-        MaxCharactersFromEntities = 0,
         CloseInput = true,
     };
 
