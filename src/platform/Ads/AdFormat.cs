@@ -1,0 +1,8 @@
+namespace HitchHaul.Platform.Ads;
+
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    RewardedVideo,
+}
