@@ -1,0 +1,110 @@
+using System.Text.Json.Nodes;
+using HitchHaul.Game.Content;
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Diagnostics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Scripting;
+
+namespace HitchHaul.Game;
+
+/// <summary>Puts a run together: options, log, runtime, services, scenes, host; writes the state dump at the end.</summary>
+public static class GameApp
+{
+    public const string Title = "Hitch & Haul";
+
+    public static int Main(string[] args) => Run(args, Console.Error);
+
+    public static int Run(string[] args, TextWriter stderr)
+    {
+        var probe = new Runtime(new Log(16));
+        SceneCatalog.RegisterAll(probe);
+        var scenes = probe.Scenes.Names.ToArray();
+        int parsed = Shell.CommandLine.Parse(args, scenes, out var opts, out var error);
+        if (parsed == 1) return 0;
+        if (parsed != 0)
+        {
+            stderr.WriteLine(error);
+            return 2;
+        }
+        ScenarioScript? script = null;
+        if (opts.ScriptPath != null && !ScenarioScript.TryParse(File.ReadAllText(opts.ScriptPath), out script, out var scriptError))
+        {
+            stderr.WriteLine(scriptError);
+            return 2;
+        }
+        if (!opts.Headless && !WindowedHost.DisplayAvailable())
+        {
+            stderr.WriteLine("no display: use --headless or xvfb-run");
+            return 2;
+        }
+
+        using var log = new Log { ToStandardError = opts.LogStderr };
+        bool dataDirUsable = PrepareDataDir(opts.DataDir, log);
+        if (dataDirUsable) log.OpenFile(Path.Combine(opts.DataDir, "game.log"));
+        log.Write($"{Title} starting ({(opts.Headless ? "headless" : "windowed")}, data folder {opts.DataDir})");
+
+        var rt = new Runtime(log) { Seed = opts.Seed };
+        SceneCatalog.RegisterAll(rt);
+        var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
+        var hooks = new ScriptHooks { ReadStatic = statics.Read };
+
+        WindowedHost? window = null;
+        if (!opts.Headless)
+        {
+            window = new WindowedHost
+            {
+                Title = Title,
+                MaxFrames = opts.Frames,
+                MaxSeconds = opts.Seconds,
+                FinalScreenshot = opts.Screenshot,
+            };
+            var w = window;
+            hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
+        }
+        if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
+
+        rt.LoadSceneNow(opts.Scene ?? SceneNames.Loading);
+        int code;
+        try
+        {
+            code = window != null
+                ? window.Run(rt)
+                : new HeadlessHost { FrameSeconds = opts.Dt, MaxFrames = opts.Frames, MaxSeconds = opts.Seconds }.Run(rt);
+        }
+        catch (Exception e)
+        {
+            log.Write($"fatal: {e}");
+            stderr.WriteLine($"fatal: {e.Message}");
+            code = 1;
+        }
+        if (opts.Screenshot != null && window == null) log.Write("screenshot skipped: headless run");
+
+        if (opts.DumpState != null)
+        {
+            var extra = new List<KeyValuePair<string, JsonNode?>>();
+            try { StateDump.Write(opts.DumpState, StateDump.Build(rt, statics, extra)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"--dump-state: cannot write \"{opts.DumpState}\": {e.Message}");
+                if (code == 0) code = 1;
+            }
+        }
+        log.Write($"{Title} stopped with exit code {code}");
+        return code;
+    }
+
+    private static bool PrepareDataDir(string dir, Log log)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write($"data folder {dir} cannot be created: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace HitchHaul.Game.Shell;
+
+/// <summary>Parses the command line; a bad value gives one line naming the option.</summary>
+public static class CommandLine
+{
+    /// <summary>Options that parse but whose features are not in this build yet.</summary>
+    public static readonly HashSet<string> NotYetAvailable = new(StringComparer.Ordinal)
+    {
+        "--level", "--mode", "--truck", "--trailer", "--autopilot", "--icon-feed", "--popup-feed",
+    };
+
+    public static int Parse(string[] args, IReadOnlyCollection<string> knownScenes, out LaunchOptions options, out string? error)
+    {
+        var headless = new Option<bool>("--headless") { Description = "no window, no audio device; frames advance by --dt" };
+        var frames = new Option<long?>("--frames") { Description = "quit after N frames" };
+        var seconds = new Option<double?>("--seconds") { Description = "quit after S seconds of (simulated) real time" };
+        var dt = new Option<double?>("--dt") { Description = "real seconds per headless frame (default 1/60)" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "folder of saved state, settings override and log" };
+        var scene = new Option<string?>("--scene") { Description = "start in this scene instead of Loading" };
+        var script = new Option<string?>("--script") { Description = "run a scenario script" };
+        var seed = new Option<int?>("--seed") { Description = "seed of every random choice" };
+        var dump = new Option<string?>("--dump-state") { Description = "write the state as JSON on exit" };
+        var shot = new Option<string?>("--screenshot") { Description = "save a PNG of the last frame" };
+        var logErr = new Option<bool>("--log-stderr") { Description = "copy the debug log to standard error" };
+        var level = new Option<int?>("--level") { Description = "start in this level (1-16)" };
+        var mode = new Option<string?>("--mode") { Description = "city or offroad" };
+        var truck = new Option<int?>("--truck") { Description = "truck index" };
+        var trailer = new Option<int?>("--trailer") { Description = "trailer index" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "drive each level by its route" };
+        var adFill = new Option<double?>("--ad-fill") { Description = "simulated ad fill rate 0..1" };
+        var adLatency = new Option<double?>("--ad-latency") { Description = "simulated ad load latency in seconds" };
+        var adClose = new Option<double?>("--ad-autoclose") { Description = "close full-screen ads after S s (0: wait)" };
+        var iconFeed = new Option<string?>("--icon-feed") { Description = "icon feed location for this run" };
+        var popupFeed = new Option<string?>("--popup-feed") { Description = "pop-up feed location for this run" };
+
+        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 0) r.AddError("--frames: must not be negative"); });
+        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && (!(v >= 0) || double.IsInfinity(v))) r.AddError("--seconds: must be a number of seconds, not negative"); });
+        dt.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v > 0 && v <= 1)) r.AddError("--dt: must be above 0 and at most 1"); });
+        scene.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !knownScenes.Contains(v)) r.AddError($"--scene: unknown scene \"{v}\" (known: {string.Join(", ", knownScenes)})");
+        });
+        script.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !File.Exists(v)) r.AddError($"--script: no such file \"{v}\"");
+        });
+        level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int v && (v < 1 || v > 16)) r.AddError("--level: must be 1 to 16"); });
+        mode.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is string v && v is not ("city" or "offroad")) r.AddError("--mode: must be city or offroad"); });
+        truck.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--truck: must not be negative"); });
+        trailer.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--trailer: must not be negative"); });
+        adFill.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v >= 0 && v <= 1)) r.AddError("--ad-fill: must be 0 to 1"); });
+        adLatency.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v >= 0 && v < 600)) r.AddError("--ad-latency: must be 0 to 600 seconds"); });
+        adClose.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v >= 0 && v < 600)) r.AddError("--ad-autoclose: must be 0 to 600 seconds"); });
+
+        var root = new RootCommand("Hitch & Haul")
+        {
+            headless, frames, seconds, dt, dataDir, scene, script, seed, dump, shot, logErr,
+            level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed,
+        };
+        var result = root.Parse(args);
+        options = new LaunchOptions();
+        error = null;
+        if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
+        {
+            result.Invoke();
+            return 1;
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return 2;
+        }
+        foreach (var name in NotYetAvailable)
+            if (result.GetResult(name) is OptionResult { Implicit: false })
+            {
+                error = $"{name}: not available in this build yet";
+                return 2;
+            }
+
+        options = new LaunchOptions
+        {
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Seconds = result.GetValue(seconds),
+            Dt = result.GetValue(dt) ?? 1.0 / 60.0,
+            DataDir = result.GetValue(dataDir) ?? LaunchOptions.DefaultDataDir(),
+            Scene = result.GetValue(scene),
+            ScriptPath = result.GetValue(script),
+            Seed = result.GetValue(seed) ?? 0,
+            DumpState = result.GetValue(dump),
+            Screenshot = result.GetValue(shot),
+            LogStderr = result.GetValue(logErr),
+            Level = result.GetValue(level),
+            Mode = result.GetValue(mode),
+            Truck = result.GetValue(truck),
+            Trailer = result.GetValue(trailer),
+            Autopilot = result.GetValue(autopilot),
+            AdFill = result.GetValue(adFill) ?? 1.0,
+            AdLatency = result.GetValue(adLatency) ?? 0.8,
+            AdAutoclose = result.GetValue(adClose) ?? 0,
+            IconFeed = result.GetValue(iconFeed),
+            PopupFeed = result.GetValue(popupFeed),
+        };
+        return 0;
+    }
+}
