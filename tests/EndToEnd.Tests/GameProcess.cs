@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace HitchHaul.EndToEnd.Tests;
+
+/// <summary>Runs the real game executable as a child process and captures what it prints.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "HitchHaul.dll");
+
+    public static string ScriptsDir
+    {
+        get
+        {
+            // tests/EndToEnd.Tests/bin/<cfg>/<tfm>/ -> tests/scripts
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "scripts"))) dir = dir.Parent;
+            return dir == null ? throw new DirectoryNotFoundException("tests/scripts") : Path.Combine(dir.FullName, "scripts");
+        }
+    }
+
+    public static Result Run(TimeSpan limit, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"game did not finish within {limit}: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string NewDataDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "hh-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+}
