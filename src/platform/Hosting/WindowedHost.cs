@@ -27,6 +27,9 @@ public sealed class WindowedHost
     public Vector2? StartPosition { get; init; }
     public bool StartFullscreen { get; init; }
 
+    /// <summary>Draws the scene's name in a corner, for scenes with nothing else on screen yet.</summary>
+    public bool ShowSceneName { get; init; }
+
     public static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux()) return true;
@@ -59,10 +62,13 @@ public sealed class WindowedHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 30, 255));
                 runtime.Frame(Raylib.GetFrameTime());
+                if (ShowSceneName) Raylib.DrawText(runtime.ActiveScene, 24, 24, 32, Color.RayWhite);
                 frames++;
                 bool last = runtime.QuitRequested
                             || (MaxFrames is long mf && frames >= mf)
                             || (MaxSeconds is double ms && runtime.Clock.RealTime >= ms);
+                // Pending draw calls are batched; flush them so the capture sees the whole frame.
+                if (PendingScreenshots.Count > 0 || (last && FinalScreenshot != null)) Rlgl.DrawRenderBatchActive();
                 while (PendingScreenshots.Count > 0) Save(PendingScreenshots.Dequeue(), runtime);
                 if (last && FinalScreenshot != null) Save(FinalScreenshot, runtime);
                 Raylib.EndDrawing();
