@@ -23,8 +23,15 @@ public sealed class Runtime
     private string? _pendingScene;
     private int _objectCount;
 
+    /// <summary>
+    /// The runtime most recently made in this process. Game code with class-level accessors
+    /// (services that create themselves on first use) reaches the running game through it.
+    /// </summary>
+    public static Runtime? Current { get; private set; }
+
     public Runtime(Log log, InputState? input = null)
     {
+        Current = this;
         Log = log;
         Input = input ?? new InputState();
         Routines = new RoutineScheduler(this);
@@ -337,7 +344,7 @@ public sealed class Runtime
     public void Frame(double realDelta)
     {
         Clock.BeginFrame(realDelta);
-        MainLoop.Drain(e => Log.Write($"main-loop work failed: {e}"));
+        MainLoop.Drain(_reportMainLoopError ??= e => Log.Write($"main-loop work failed: {e}"));
         foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.BeginFrame());
 
         RunList(_startList, Phase.Start);
@@ -361,6 +368,7 @@ public sealed class Runtime
         EndOfFrame();
     }
 
+    private Action<Exception>? _reportMainLoopError;
     private EngineSystem[] _systemSnapshot = Array.Empty<EngineSystem>();
 
     private EngineSystem[] SystemsSnapshot()

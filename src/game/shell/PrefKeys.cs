@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace HitchHaul.Game.Shell;
+
+/// <summary>The keys of the saved state. Nothing is ever deleted; absent integers read 0, absent texts "".</summary>
+public static class PrefKeys
+{
+    /// <summary>The coin balance.</summary>
+    public const string TotalMoney = "TotalMoney";
+
+    /// <summary>How many levels from level 1 upward are completed (0..15); level k is open when it is at least k - 1.</summary>
+    public const string LevelCompleteT = "LevelCompleteT";
+
+    /// <summary>Always 1, written at menu creation.</summary>
+    public const string LevelCompleted = "LevelCompleted";
+
+    /// <summary>Prefix of a truck's ownership marker: truck i is owned when "TruckNo{i}" holds i.</summary>
+    public const string TruckNo = "TruckNo";
+
+    /// <summary>Prefix of a trailer's ownership marker, with the same rule as the trucks.</summary>
+    public const string TrailerNo = "TrailerNo";
+
+    /// <summary>The owned truck shown last in the showroom.</summary>
+    public const string TruckNoUnlock = "TruckNoUnlock";
+
+    /// <summary>The owned trailer shown last in the showroom.</summary>
+    public const string TrailerNoUnlock = "TrailerNoUnlock";
+
+    /// <summary>1 sound off (global audio pause), 2 sound on.</summary>
+    public const string Sound = "Sound";
+
+    /// <summary>1 touch buttons, 2 tilt, 3 steering wheel (control modes 0, 1, 2).</summary>
+    public const string Control = "Control";
+
+    /// <summary>1 low (quality 0), 2 medium (2), 3 high (4); absent counts as 1.</summary>
+    public const string QualitySetting = "QualitySetting";
+
+    /// <summary>1 once the first-run graphics notice has been started.</summary>
+    public const string Graphics = "Graphics";
+
+    /// <summary>1 fog on, 2 fog off; anything else counts as off.</summary>
+    public const string Fog = "Fog";
+
+    /// <summary>1 night look, 2 day look; anything else counts as day.</summary>
+    public const string Day = "Day";
+
+    /// <summary>Text "Day" or "Night"; "Night" switches the truck's headlight on at level start.</summary>
+    public const string DayOrNight = "DayOrNight";
+
+    /// <summary>1..3, written by level set-up for the level being started.</summary>
+    public const string LevelNo = "LEVEL_NO";
+
+    /// <summary>Text "ShowRelevant" for personalised ad requests; anything else non-personalised.</summary>
+    public const string Gdpr = "Gdpr";
+
+    /// <summary>Ownership key of truck <paramref name="index"/>.</summary>
+    public static string TruckOwned(int index) => TruckNo + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Ownership key of trailer <paramref name="index"/>.</summary>
+    public static string TrailerOwned(int index) => TrailerNo + index.ToString(CultureInfo.InvariantCulture);
+}
