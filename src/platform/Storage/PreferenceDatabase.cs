@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using HitchHaul.Platform.Diagnostics;
 using Microsoft.Data.Sqlite;
 
@@ -49,14 +50,16 @@ internal sealed class PreferenceDatabase : IDisposable
     private PreferenceDatabase(SqliteConnection connection)
     {
         _connection = connection;
+        // Texts go in as UTF-8 bytes cast to TEXT: the driver binds a long string as if it ended at
+        // its first NUL, and bytes keep every code unit.
         _setInt = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, 1, $value) " +
+            "INSERT INTO prefs (key, kind, value) VALUES (CAST($key AS TEXT), 1, $value) " +
             "ON CONFLICT (key) DO UPDATE SET kind = 1, value = excluded.value",
             SqliteType.Integer, out _intKey, out _intValue);
         _setText = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, 2, $value) " +
+            "INSERT INTO prefs (key, kind, value) VALUES (CAST($key AS TEXT), 2, CAST($value AS TEXT)) " +
             "ON CONFLICT (key) DO UPDATE SET kind = 2, value = excluded.value",
-            SqliteType.Text, out _textKey, out _textValue);
+            SqliteType.Blob, out _textKey, out _textValue);
         _dataVersion = connection.CreateCommand();
         _dataVersion.CommandText = "PRAGMA data_version";
         _dataVersion.Prepare();
@@ -131,14 +134,14 @@ internal sealed class PreferenceDatabase : IDisposable
     {
         if (slot.Kind == PreferenceKind.Int)
         {
-            _intKey.Value = key;
+            _intKey.Value = Encoding.UTF8.GetBytes(key);
             _intValue.Value = slot.Int;
             _setInt.ExecuteNonQuery();
         }
         else
         {
-            _textKey.Value = key;
-            _textValue.Value = slot.Text;
+            _textKey.Value = Encoding.UTF8.GetBytes(key);
+            _textValue.Value = Encoding.UTF8.GetBytes(slot.Text);
             _setText.ExecuteNonQuery();
         }
     }
@@ -180,7 +183,7 @@ internal sealed class PreferenceDatabase : IDisposable
     {
         var command = _connection.CreateCommand();
         command.CommandText = sql;
-        key = command.Parameters.Add("$key", SqliteType.Text);
+        key = command.Parameters.Add("$key", SqliteType.Blob);
         value = command.Parameters.Add("$value", valueType);
         command.Prepare();
         return command;
