@@ -77,6 +77,9 @@ internal sealed class PreferenceDatabase : IDisposable
             // Seconds the driver keeps retrying a statement that finds the file locked by another process.
             DefaultTimeout = 3,
         };
+        if (!HasDatabaseHeader(path))
+            return new Attempt(OpenOutcome.Damaged, null, null, 0, "not an SQLite database");
+
         var connection = new SqliteConnection(builder.ToString());
         Dictionary<string, PreferenceSlot>? slots = null;
         string step = "open";
@@ -86,14 +89,9 @@ internal sealed class PreferenceDatabase : IDisposable
             // SQLite's own wait on a lock, inside each try of the driver's retry loop above.
             Execute(connection, "PRAGMA busy_timeout = 1000");
 
+            // Everything is checked and read before the first change to the file, so a file moved
+            // aside is exactly what was found.
             step = "check";
-            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                log.Write($"preference store: {path} runs in journal mode {mode}, not WAL");
-            // Commits survive a crash or kill of the game under any setting; FULL also syncs the
-            // log on every commit so that a power cut loses nothing either. Writes are rare (a set
-            // of an unchanged value never reaches here), so an fsync per real change is affordable.
-            Execute(connection, "PRAGMA synchronous = FULL");
             string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
                 return Fail(connection, OpenOutcome.Damaged, null, $"integrity check: {check}");
@@ -113,6 +111,13 @@ internal sealed class PreferenceDatabase : IDisposable
             slots = hasTable ? Load(connection, log) : new Dictionary<string, PreferenceSlot>(StringComparer.Ordinal);
 
             step = "write";
+            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                log.Write($"preference store: {path} runs in journal mode {mode}, not WAL");
+            // Commits survive a crash or kill of the game under any setting; FULL also syncs the
+            // log on every commit so that a power cut loses nothing either. Writes are rare (a set
+            // of an unchanged value never reaches here), so an fsync per real change is affordable.
+            Execute(connection, "PRAGMA synchronous = FULL");
             Execute(connection, Schema);
             // Also proves the file can be written before the game relies on it.
             Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {SchemaVersion}"));
@@ -212,6 +217,27 @@ internal sealed class PreferenceDatabase : IDisposable
         if (skipped > 0)
             log.Write(string.Create(CultureInfo.InvariantCulture, $"preference store: skipped {skipped} entries of unknown form"));
         return slots;
+    }
+
+    /// <summary>
+    /// False for a file that is not SQLite at all. Looked at before SQLite opens it, because SQLite
+    /// would discard a -wal beside such a file, and that belongs with the file when it is moved aside.
+    /// </summary>
+    private static bool HasDatabaseHeader(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.Length == 0) return true;
+            Span<byte> head = stackalloc byte[16];
+            return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(magic);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Missing or unreadable: SQLite creates it or reports why not.
+            return true;
+        }
     }
 
     private static Attempt Fail(SqliteConnection connection, OpenOutcome outcome, Dictionary<string, PreferenceSlot>? slots, string reason)
