@@ -6,7 +6,7 @@ using HitchHaul.StoreKillChild;
 // Writes to a preference store in a loop for the durability tests, which kill it at random moments.
 // Arguments: data folder, first value, number of values (0: until killed), key prefix.
 // Iteration i sets "<prefix>n<i mod 16>" to i, then "<prefix>s<i mod 16>" to a text starting "i:",
-// then "<prefix>last" to i, and only then prints "i" on its own line: a printed value is a completed one.
+// then "last" (shared by every prefix) to i, and only then prints "i" on its own line: a printed value is a completed one.
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: StoreKillChild DATA_DIR FIRST [COUNT] [PREFIX]");
@@ -35,7 +35,7 @@ for (long n = first; n < end; n++)
     string slot = (i % 16).ToString(CultureInfo.InvariantCulture);
     store.SetInt(prefix + "n" + slot, i);
     store.SetString(prefix + "s" + slot, StoreKillText.For(i));
-    store.SetInt(prefix + "last", i);
+    store.SetInt("last", i);
     // One write call per line, so a kill never leaves a partial number that looks complete.
     int len = System.Text.Encoding.ASCII.GetBytes(i.ToString(CultureInfo.InvariantCulture) + "\n", line);
     stdout.Write(line, 0, len);
