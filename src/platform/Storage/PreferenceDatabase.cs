@@ -80,11 +80,12 @@ internal sealed class PreferenceDatabase : IDisposable
         if (!HasDatabaseHeader(path))
             return new Attempt(OpenOutcome.Damaged, null, null, 0, "not an SQLite database");
 
-        var connection = new SqliteConnection(builder.ToString());
+        SqliteConnection? connection = null;
         Dictionary<string, PreferenceSlot>? slots = null;
         string step = "open";
         try
         {
+            connection = new SqliteConnection(builder.ToString());
             connection.Open();
             // SQLite's own wait on a lock, inside each try of the driver's retry loop above.
             Execute(connection, "PRAGMA busy_timeout = 1000");
@@ -131,6 +132,11 @@ internal sealed class PreferenceDatabase : IDisposable
         }
         catch (SqliteException e)
         {
+            return Fail(connection, OpenOutcome.Unusable, slots, e.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            // A missing or broken native SQLite must not stop the game either.
             return Fail(connection, OpenOutcome.Unusable, slots, e.Message);
         }
     }
@@ -240,9 +246,9 @@ internal sealed class PreferenceDatabase : IDisposable
         }
     }
 
-    private static Attempt Fail(SqliteConnection connection, OpenOutcome outcome, Dictionary<string, PreferenceSlot>? slots, string reason)
+    private static Attempt Fail(SqliteConnection? connection, OpenOutcome outcome, Dictionary<string, PreferenceSlot>? slots, string reason)
     {
-        connection.Dispose();
+        connection?.Dispose();
         return new Attempt(outcome, null, slots, 0, reason);
     }
 
