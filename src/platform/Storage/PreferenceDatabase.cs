@@ -1,0 +1,268 @@
+using System.Globalization;
+using System.Text;
+using HitchHaul.Platform.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace HitchHaul.Platform.Storage;
+
+/// <summary>One value held in memory by the store.</summary>
+internal sealed class PreferenceSlot
+{
+    public PreferenceKind Kind;
+    public int Int;
+    public string Text = "";
+
+    /// <summary>False while the value has not reached the file because its write failed.</summary>
+    public bool Saved = true;
+}
+
+internal enum OpenOutcome
+{
+    Opened,
+    /// <summary>The file is not a database, fails its check, or holds a table of another shape.</summary>
+    Damaged,
+    /// <summary>The file or folder cannot be written, or belongs to a newer version.</summary>
+    Unusable,
+}
+
+/// <summary>
+/// The SQLite side of the store: one connection, its pragmas, and one prepared statement per write.
+/// Keys and values only ever travel as bound parameters.
+/// </summary>
+internal sealed class PreferenceDatabase : IDisposable
+{
+    internal sealed record Attempt(
+        OpenOutcome Outcome, PreferenceDatabase? Database, Dictionary<string, PreferenceSlot>? Slots,
+        long DataVersion, string Reason);
+
+    // Stamped into user_version; a file carrying a higher number is left untouched.
+    private const long SchemaVersion = 1;
+
+    private const int SqliteError = 1, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    private const string Schema =
+        "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value NOT NULL)";
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _setInt, _setText, _dataVersion;
+    private readonly SqliteParameter _intKey, _intValue, _textKey, _textValue;
+
+    private PreferenceDatabase(SqliteConnection connection)
+    {
+        _connection = connection;
+        // Texts go in as UTF-8 bytes cast to TEXT: the driver binds a long string as if it ended at
+        // its first NUL, and bytes keep every code unit.
+        _setInt = Prepare(
+            "INSERT INTO prefs (key, kind, value) VALUES (CAST($key AS TEXT), 1, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = 1, value = excluded.value",
+            SqliteType.Integer, out _intKey, out _intValue);
+        _setText = Prepare(
+            "INSERT INTO prefs (key, kind, value) VALUES (CAST($key AS TEXT), 2, CAST($value AS TEXT)) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = 2, value = excluded.value",
+            SqliteType.Blob, out _textKey, out _textValue);
+        _dataVersion = connection.CreateCommand();
+        _dataVersion.CommandText = "PRAGMA data_version";
+        _dataVersion.Prepare();
+    }
+
+    /// <summary>Opens the file, checks it, creates the table if needed and loads every entry.</summary>
+    public static Attempt TryOpen(string path, Log log)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled handle would keep the file open after Dispose and block moving it aside.
+            Pooling = false,
+            // Seconds the driver keeps retrying a statement that finds the file locked by another process.
+            DefaultTimeout = 3,
+        };
+        if (!HasDatabaseHeader(path))
+            return new Attempt(OpenOutcome.Damaged, null, null, 0, "not an SQLite database");
+
+        SqliteConnection? connection = null;
+        Dictionary<string, PreferenceSlot>? slots = null;
+        string step = "open";
+        try
+        {
+            connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            // SQLite's own wait on a lock, inside each try of the driver's retry loop above.
+            Execute(connection, "PRAGMA busy_timeout = 1000");
+
+            // Everything is checked and read before the first change to the file, so a file moved
+            // aside is exactly what was found.
+            step = "check";
+            string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                return Fail(connection, OpenOutcome.Damaged, null, $"integrity check: {check}");
+
+            long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+            {
+                return Fail(connection, OpenOutcome.Unusable, null,
+                    string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileName(path)} was written by a newer version (format {version})"));
+            }
+
+            // Read before loading: a commit from elsewhere in between is then caught by the first check.
+            long dataVersion = Convert.ToInt64(Scalar(connection, "PRAGMA data_version"), CultureInfo.InvariantCulture);
+
+            step = "read";
+            bool hasTable = Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") != null;
+            slots = hasTable ? Load(connection, log) : new Dictionary<string, PreferenceSlot>(StringComparer.Ordinal);
+
+            step = "write";
+            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                log.Write($"preference store: {path} runs in journal mode {mode}, not WAL");
+            // Commits survive a crash or kill of the game under any setting; FULL also syncs the
+            // log on every commit so that a power cut loses nothing either. Writes are rare (a set
+            // of an unchanged value never reaches here), so an fsync per real change is affordable.
+            Execute(connection, "PRAGMA synchronous = FULL");
+            Execute(connection, Schema);
+            // Also proves the file can be written before the game relies on it.
+            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {SchemaVersion}"));
+
+            return new Attempt(OpenOutcome.Opened, new PreferenceDatabase(connection), slots, dataVersion, "");
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase
+                                         || (e.SqliteErrorCode == SqliteError && step == "read"))
+        {
+            return Fail(connection, OpenOutcome.Damaged, null, e.Message);
+        }
+        catch (SqliteException e)
+        {
+            return Fail(connection, OpenOutcome.Unusable, slots, e.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            // A missing or broken native SQLite must not stop the game either.
+            return Fail(connection, OpenOutcome.Unusable, slots, e.Message);
+        }
+    }
+
+    public void Write(string key, PreferenceSlot slot)
+    {
+        if (slot.Kind == PreferenceKind.Int)
+        {
+            _intKey.Value = Encoding.UTF8.GetBytes(key);
+            _intValue.Value = slot.Int;
+            _setInt.ExecuteNonQuery();
+        }
+        else
+        {
+            _textKey.Value = Encoding.UTF8.GetBytes(key);
+            _textValue.Value = Encoding.UTF8.GetBytes(slot.Text);
+            _setText.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Writes every entry in one transaction.</summary>
+    public void WriteAll(IEnumerable<KeyValuePair<string, PreferenceSlot>> entries)
+    {
+        using var transaction = _connection.BeginTransaction();
+        _setInt.Transaction = transaction;
+        _setText.Transaction = transaction;
+        try
+        {
+            foreach (var (key, slot) in entries) Write(key, slot);
+            transaction.Commit();
+        }
+        finally
+        {
+            _setInt.Transaction = null;
+            _setText.Transaction = null;
+        }
+    }
+
+    /// <summary>Changes whenever another connection has committed to the file.</summary>
+    public long DataVersion() => (long)_dataVersion.ExecuteScalar()!;
+
+    public Dictionary<string, PreferenceSlot> LoadAll(Log log) => Load(_connection, log);
+
+    public void Execute(string sql) => Execute(_connection, sql);
+
+    public void Dispose()
+    {
+        _setInt.Dispose();
+        _setText.Dispose();
+        _dataVersion.Dispose();
+        _connection.Dispose();
+    }
+
+    private SqliteCommand Prepare(string sql, SqliteType valueType, out SqliteParameter key, out SqliteParameter value)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        key = command.Parameters.Add("$key", SqliteType.Blob);
+        value = command.Parameters.Add("$value", valueType);
+        command.Prepare();
+        return command;
+    }
+
+    private static Dictionary<string, PreferenceSlot> Load(SqliteConnection connection, Log log)
+    {
+        var slots = new Dictionary<string, PreferenceSlot>(StringComparer.Ordinal);
+        int skipped = 0;
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM prefs";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            object key = reader.GetValue(0), kind = reader.GetValue(1), value = reader.GetValue(2);
+            PreferenceSlot? slot = (kind, value) switch
+            {
+                (1L, long n) when n is >= int.MinValue and <= int.MaxValue =>
+                    new PreferenceSlot { Kind = PreferenceKind.Int, Int = (int)n },
+                (2L, string s) => new PreferenceSlot { Kind = PreferenceKind.Text, Text = s },
+                _ => null,
+            };
+            if (key is string k && slot != null) slots[k] = slot;
+            else skipped++;
+        }
+        if (skipped > 0)
+            log.Write(string.Create(CultureInfo.InvariantCulture, $"preference store: skipped {skipped} entries of unknown form"));
+        return slots;
+    }
+
+    /// <summary>
+    /// False for a file that is not SQLite at all. Looked at before SQLite opens it, because SQLite
+    /// would discard a -wal beside such a file, and that belongs with the file when it is moved aside.
+    /// </summary>
+    private static bool HasDatabaseHeader(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.Length == 0) return true;
+            Span<byte> head = stackalloc byte[16];
+            return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(magic);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Missing or unreadable: SQLite creates it or reports why not.
+            return true;
+        }
+    }
+
+    private static Attempt Fail(SqliteConnection? connection, OpenOutcome outcome, Dictionary<string, PreferenceSlot>? slots, string reason)
+    {
+        connection?.Dispose();
+        return new Attempt(outcome, null, slots, 0, reason);
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}
