@@ -1,10 +1,13 @@
 using System.Text.Json.Nodes;
 using HitchHaul.Game.Content;
 using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Ads;
 using HitchHaul.Platform.Diagnostics;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Links;
 using HitchHaul.Platform.Scripting;
+using HitchHaul.Platform.Storage;
 
 namespace HitchHaul.Game;
 
@@ -46,8 +49,35 @@ public static class GameApp
 
         var rt = new Runtime(log) { Seed = opts.Seed };
         SceneCatalog.RegisterAll(rt);
+        var settings = GameSettings.Load(dataDirUsable ? opts.DataDir : null, log);
+        if (opts.IconFeed != null) settings.IconFeed = opts.IconFeed;
+        if (opts.PopupFeed != null) settings.PopupFeed = opts.PopupFeed;
+        rt.Services.Set(settings);
+        using var store = PreferenceStore.Open(opts.DataDir, log);
+        rt.Services.Set(store);
+        rt.Services.Set(new LinkService(log, record: opts.Headless,
+            settings.StoreScheme.Length > 0 ? new[] { settings.StoreScheme } : null));
+        var adOptions = new AdNetworkOptions
+        {
+            FillRate = opts.AdFill,
+            Latency = opts.AdLatency,
+            AutoCloseSeconds = opts.AdAutoclose,
+            Seed = opts.Seed,
+        };
+        // Headless runs complete loads on the simulated clock, so timings are exact and repeatable.
+        using var ads = opts.Headless
+            ? AdNetwork.OnMainLoopClock(rt.MainLoop, adOptions, log)
+            : AdNetwork.OnWorkerThreads(rt.MainLoop, adOptions, log);
+        rt.Services.Set(ads);
+        var adsSystem = rt.AddSystem(new AdsSystem(ads));
+
         var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
-        var hooks = new ScriptHooks { ReadStatic = statics.Read };
+        var hooks = new ScriptHooks
+        {
+            ReadStatic = statics.Read,
+            ReadPreference = key => store.HasKey(key) ? PreferenceText(store, key) : null,
+            FindWidget = (string name, out System.Numerics.Vector2 c) => adsSystem.TryGetControlCentre(name, out c),
+        };
 
         WindowedHost? window = null;
         if (!opts.Headless)
@@ -83,7 +113,14 @@ public static class GameApp
 
         if (opts.DumpState != null)
         {
-            var extra = new List<KeyValuePair<string, JsonNode?>>();
+            var prefs = new JsonObject();
+            foreach (var e in store.Entries())
+                prefs[e.Key] = e.Kind == PreferenceKind.Int ? JsonValue.Create(e.IntValue) : JsonValue.Create(e.TextValue);
+            var extra = new List<KeyValuePair<string, JsonNode?>>
+            {
+                new("prefs", prefs),
+                new("prefsInMemory", store.IsInMemory),
+            };
             try { StateDump.Write(opts.DumpState, StateDump.Build(rt, statics, extra)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -93,6 +130,14 @@ public static class GameApp
         }
         log.Write($"{Title} stopped with exit code {code}");
         return code;
+    }
+
+    private static string PreferenceText(PreferenceStore store, string key)
+    {
+        foreach (var e in store.Entries())
+            if (string.Equals(e.Key, key, StringComparison.Ordinal))
+                return e.Kind == PreferenceKind.Int ? e.IntValue.ToString(System.Globalization.CultureInfo.InvariantCulture) : e.TextValue;
+        return "";
     }
 
     private static bool PrepareDataDir(string dir, Log log)

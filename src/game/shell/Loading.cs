@@ -2,18 +2,33 @@ using HitchHaul.Platform.Engine;
 
 namespace HitchHaul.Game.Shell;
 
-/// <summary>The start-up screen: sets the time scale back to 1 and moves on to the menu.</summary>
+/// <summary>
+/// The start-up screen: shows the loading panel, gives an interstitial its chance on every pass
+/// after the first of the run, and loads the menu.
+/// </summary>
 public sealed class Loading : Component
 {
-    protected override void Started()
+    public SceneObject? LoadingPanel;
+
+    protected override void Created()
     {
+        // The level screen may leave time slowed when it sends the player here.
         Clock.TimeScale = 1f;
-        StartRoutine(nameof(LoadMenu));
+        StartRoutine(nameof(LoadingMain));
     }
 
-    private IEnumerator<Wait> LoadMenu()
+    private IEnumerator<Wait> LoadingMain()
     {
+        LoadingPanel?.SetActive(true);
+        bool firstPass = AdsManager.FirstPlay;
         yield return Wait.RealSeconds(1);
+        if (firstPass)
+        {
+            Runtime.LoadScene(SceneNames.Menu);
+            yield break;
+        }
+        AdsManager.Instance.ShowInterstitial();
+        yield return Wait.Seconds(1);
         Runtime.LoadScene(SceneNames.Menu);
     }
 }

@@ -63,7 +63,14 @@ public sealed class InputState
         _pointerBefore = _pointerNow;
         _pointerStart = PointerPosition;
         Wheel = 0;
+        PointerBlocked = false;
     }
+
+    /// <summary>
+    /// Set by a layer on top (a full-screen ad) that took this frame's pointer: widgets and
+    /// controls below it ignore the pointer while it is set.
+    /// </summary>
+    public bool PointerBlocked { get; set; }
 
     private Vector2 _pointerStart;
 
