@@ -1,0 +1,6 @@
+namespace HitchHaul.Game;
+
+internal static class Program
+{
+    private static void Main() { }
+}
