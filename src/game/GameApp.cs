@@ -8,6 +8,8 @@ using HitchHaul.Platform.Hosting;
 using HitchHaul.Platform.Links;
 using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
+using HitchHaul.Platform.Tweens;
+using HitchHaul.Platform.UI;
 
 namespace HitchHaul.Game;
 
@@ -70,13 +72,17 @@ public static class GameApp
             : AdNetwork.OnWorkerThreads(rt.MainLoop, adOptions, log);
         rt.Services.Set(ads);
         var adsSystem = rt.AddSystem(new AdsSystem(ads));
+        var ui = rt.AddSystem(new UiSystem(drawing: !opts.Headless));
+        TweenSystem.Init(rt);
 
         var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
         var hooks = new ScriptHooks
         {
             ReadStatic = statics.Read,
             ReadPreference = key => store.HasKey(key) ? PreferenceText(store, key) : null,
-            FindWidget = (string name, out System.Numerics.Vector2 c) => adsSystem.TryGetControlCentre(name, out c),
+            // Full-screen ad controls sit above every widget.
+            FindWidget = (string name, out System.Numerics.Vector2 c) =>
+                adsSystem.TryGetControlCentre(name, out c) || ui.TryGetScreenCenter(name, out c),
         };
 
         WindowedHost? window = null;

@@ -65,6 +65,18 @@ public sealed class UiSystem : EngineSystem
         var pos = input.PointerPosition;
         var under = HandlerAt(pos, out var widget);
         PointerOverUi = widget != null;
+        if (input.PointerBlocked)
+        {
+            // A layer on top (a full-screen ad) has the pointer: nothing below is hovered or pressed.
+            under = null;
+            if (_pressed != null)
+            {
+                var gone = _pressed;
+                ClearPressed();
+                SendUp(gone, pos, false);
+            }
+            return;
+        }
 
         if (_pressed != null && !Usable(_pressed))
         {

@@ -1,6 +1,0 @@
-namespace HitchHaul.Game;
-
-internal static class Program
-{
-    private static void Main() { }
-}
