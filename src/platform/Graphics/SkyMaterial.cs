@@ -34,7 +34,7 @@ public sealed class SkyMaterial
         Name = "day",
         Zenith = Colour.FromBytes(58, 112, 196),
         Horizon = Colour.FromBytes(182, 212, 236),
-        Ground = Colour.FromBytes(110, 118, 120),
+        Ground = Colour.FromBytes(150, 166, 174),
         BodyColour = Colour.FromBytes(255, 246, 220),
         BodySize = 2.2f,
         Glow = 0.6f,
