@@ -1,0 +1,13 @@
+using BenchmarkDotNet.Running;
+
+namespace HitchHaul.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && string.Equals(args[0], "render", StringComparison.Ordinal)) return RenderBench.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
