@@ -35,7 +35,9 @@ public sealed class OnScreenTests
             ("day-fog-q2", false, true, 2),
             ("night-q5", true, false, 5),
             ("day-q0", false, false, 0),
+            ("debug-map-q3", false, false, 3),
         };
+        Camera? map = null;
         var shots = new List<string>();
         var log = new Log();
         var rt = new Runtime(log);
@@ -53,7 +55,20 @@ public sealed class OnScreenTests
                 foreach (var r in rt.Roots.ToArray()) rt.DestroyNow(r);
                 DemoScene.BuildLitDemo(rt, c.night, c.fog);
                 RenderSettings.For(rt).QualityLevel = c.quality;
+                if (c.name.StartsWith("debug", StringComparison.Ordinal))
+                {
+                    var d = DebugLines.For(rt);
+                    d.Visible = true;
+                    d.Box(new DebugBox(new System.Numerics.Vector3(-8, 1, 8), new System.Numerics.Vector3(5, 1, 3), System.Numerics.Quaternion.Identity, Colour.Green), 10);
+                    var o = rt.CreateObject("MapCamera");
+                    o.Transform.Position = new System.Numerics.Vector3(0, 60, 0);
+                    o.Transform.LookAt(System.Numerics.Vector3.Zero, -System.Numerics.Vector3.UnitZ);
+                    map = o.AddComponent<Camera>();
+                    map.RenderTarget = new RenderTargetSize(256, 256);
+                    map.Fog = false;
+                }
             }
+            if (map != null) DebugLines.For(rt).Line(new System.Numerics.Vector3(-8, 0, 8), new System.Numerics.Vector3(-8, 6, 8), Colour.Red);
             if (step == 10)
             {
                 var path = Path.Combine(dir, c.name + ".png");
@@ -77,6 +92,9 @@ public sealed class OnScreenTests
             Assert.True(distinct.Count > 500, $"{path} looks blank: {distinct.Count} colours");
         }
         Assert.False(log.Contains("shader failed"), "a shader did not build");
+        Assert.NotNull(map);
+        Assert.NotNull(map!.TargetTexture);
+        Assert.Equal(256, map.TargetTexture!.Value.Texture.Width);
     }
 
     /// <summary>Runs an action in each frame's draw phase, before the renderer.</summary>
