@@ -1,0 +1,138 @@
+using System.Numerics;
+using HitchHaul.Platform.Graphics;
+using Raylib_cs;
+
+namespace HitchHaul.Platform.Rendering;
+
+/// <summary>
+/// Uploaded copies of mesh data, made on first draw. Raylib meshes index with 16 bits, so a large
+/// mesh (a big terrain tile) is split into parts of at most 65535 vertices.
+/// </summary>
+internal sealed class GpuMeshCache
+{
+    private const int MaxPartVertices = 65535;
+    private const long UnusedFramesBeforeUnload = 600;
+
+    internal sealed class Entry
+    {
+        public Mesh[] Parts = Array.Empty<Mesh>();
+        public int Version;
+        public long LastUsedFrame;
+    }
+
+    private readonly Dictionary<MeshData, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshData> _doomed = new();
+
+    public int Count => _entries.Count;
+    public int Uploads { get; private set; }
+
+    public Entry Get(MeshData data, long frame)
+    {
+        if (!_entries.TryGetValue(data, out var e))
+        {
+            e = new Entry { Parts = Upload(data), Version = data.Version };
+            _entries.Add(data, e);
+        }
+        else if (e.Version != data.Version)
+        {
+            Unload(e);
+            e.Parts = Upload(data);
+            e.Version = data.Version;
+        }
+        e.LastUsedFrame = frame;
+        return e;
+    }
+
+    /// <summary>Frees meshes nobody has drawn for a while (replaced terrain surfaces, old scenes).</summary>
+    public void Sweep(long frame)
+    {
+        _doomed.Clear();
+        foreach (var (data, e) in _entries)
+            if (frame - e.LastUsedFrame > UnusedFramesBeforeUnload) _doomed.Add(data);
+        foreach (var d in _doomed)
+        {
+            Unload(_entries[d]);
+            _entries.Remove(d);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var e in _entries.Values) Unload(e);
+        _entries.Clear();
+    }
+
+    private static void Unload(Entry e)
+    {
+        foreach (var m in e.Parts) Raylib.UnloadMesh(m);
+        e.Parts = Array.Empty<Mesh>();
+    }
+
+    private Mesh[] Upload(MeshData data)
+    {
+        Uploads++;
+        if (data.VertexCount == 0 || data.Indices.Length == 0) return Array.Empty<Mesh>();
+        if (data.VertexCount <= MaxPartVertices) return new[] { UploadPart(data, null, data.Indices, 0, data.Indices.Length) };
+
+        // Re-index triangle runs into parts that each stay under the 16-bit limit.
+        var parts = new List<Mesh>();
+        var remap = new int[data.VertexCount];
+        var used = new List<int>();
+        var local = new List<int>();
+        int stamp = 0;
+        var mark = new int[data.VertexCount];
+        stamp++;
+        for (int t = 0; t < data.Indices.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (mark[data.Indices[t + k]] != stamp) fresh++;
+            if (used.Count + fresh > MaxPartVertices)
+            {
+                parts.Add(UploadPart(data, used, local.ToArray(), 0, local.Count));
+                used.Clear();
+                local.Clear();
+                stamp++;
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = data.Indices[t + k];
+                if (mark[v] != stamp)
+                {
+                    mark[v] = stamp;
+                    remap[v] = used.Count;
+                    used.Add(v);
+                }
+                local.Add(remap[v]);
+            }
+        }
+        if (local.Count > 0) parts.Add(UploadPart(data, used, local.ToArray(), 0, local.Count));
+        return parts.ToArray();
+    }
+
+    /// <summary>Uploads the given vertices (all when null) and indices into them.</summary>
+    private static Mesh UploadPart(MeshData data, List<int>? vertices, int[] indices, int start, int count)
+    {
+        int vc = vertices?.Count ?? data.VertexCount;
+        var mesh = new Mesh(vc, count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nor = mesh.NormalsAs<Vector3>();
+        var col = mesh.ColorsAs<Color>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < vc; i++)
+        {
+            int v = vertices == null ? i : vertices[i];
+            pos[i] = data.Positions[v];
+            nor[i] = data.Normals[v];
+            var c = data.Colours[v];
+            col[i] = new Color(c.R8, c.G8, c.B8, c.A8);
+        }
+        for (int i = 0; i < count; i++) idx[i] = (ushort)indices[start + i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

@@ -1,0 +1,22 @@
+namespace HitchHaul.Platform.Rendering;
+
+/// <summary>Counts from the last drawn frame, for the bench and the debug view.</summary>
+public sealed class RenderStats
+{
+    public int Drawn { get; internal set; }
+    public int Culled { get; internal set; }
+    public int ShadowCasters { get; internal set; }
+    public int Cameras { get; internal set; }
+    public int MeshesOnGpu { get; internal set; }
+    public int SceneWidth { get; internal set; }
+    public int SceneHeight { get; internal set; }
+    public int ShadowMapSize { get; internal set; }
+
+    internal void Reset()
+    {
+        Drawn = 0;
+        Culled = 0;
+        ShadowCasters = 0;
+        Cameras = 0;
+    }
+}

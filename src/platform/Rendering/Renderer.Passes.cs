@@ -1,0 +1,354 @@
+using System.Numerics;
+using HitchHaul.Platform.Graphics;
+using Raylib_cs;
+
+namespace HitchHaul.Platform.Rendering;
+
+public sealed partial class Renderer
+{
+    private Shader _lit, _depth, _sky, _post;
+    private Raylib_cs.Material _litMaterial, _depthMaterial;
+    private Camera3D _anyCamera;
+
+    private int _litEmissive, _litUnlit, _litFogOn, _litFogColor, _litFogRange, _litLightDir, _litLightColor, _litAmbient,
+        _litViewPos, _litShadowMap, _litShadowOn, _litPcf, _litShadowTexel, _litShadowBias, _litShadowStrength, _litLightVP,
+        _litNormalOffset;
+    private int _skyInvVP, _skyRes, _skyZenith, _skyHorizon, _skyGround, _skyBodyColor, _skyBodyDir, _skyBodySize, _skyGlow,
+        _skyStars, _skyFogOn, _skyFogColor;
+    private int _postTexel, _postSmooth;
+
+    // Per-draw uniform values last sent, so unchanged ones are not sent again.
+    private Vector3 _sentEmissive = new(-1);
+    private int _sentUnlit = -1, _sentFog = -1;
+
+    private bool _shadowActive;
+    private Matrix4x4 _lightViewProjection;
+    private float _shadowTexelWorld;
+    private const int ShadowTextureSlot = 10;
+
+    private void CreateResources()
+    {
+        _lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _sky = LoadFragmentOnly(ShaderSources.SkyFragment);
+        _post = LoadFragmentOnly(ShaderSources.PostFragment);
+
+        _litEmissive = Loc(_lit, "emissive");
+        _litUnlit = Loc(_lit, "unlit");
+        _litFogOn = Loc(_lit, "fogOn");
+        _litFogColor = Loc(_lit, "fogColor");
+        _litFogRange = Loc(_lit, "fogRange");
+        _litLightDir = Loc(_lit, "lightDir");
+        _litLightColor = Loc(_lit, "lightColor");
+        _litAmbient = Loc(_lit, "ambient");
+        _litViewPos = Loc(_lit, "viewPos");
+        _litShadowMap = Loc(_lit, "shadowMap");
+        _litShadowOn = Loc(_lit, "shadowOn");
+        _litPcf = Loc(_lit, "pcfRadius");
+        _litShadowTexel = Loc(_lit, "shadowTexel");
+        _litShadowBias = Loc(_lit, "shadowBias");
+        _litShadowStrength = Loc(_lit, "shadowStrength");
+        _litLightVP = Loc(_lit, "lightVP");
+        _litNormalOffset = Loc(_lit, "normalOffset");
+
+        _skyInvVP = Loc(_sky, "invViewProj");
+        _skyRes = Loc(_sky, "resolution");
+        _skyZenith = Loc(_sky, "zenith");
+        _skyHorizon = Loc(_sky, "horizon");
+        _skyGround = Loc(_sky, "ground");
+        _skyBodyColor = Loc(_sky, "bodyColor");
+        _skyBodyDir = Loc(_sky, "bodyDir");
+        _skyBodySize = Loc(_sky, "bodySize");
+        _skyGlow = Loc(_sky, "glow");
+        _skyStars = Loc(_sky, "stars");
+        _skyFogOn = Loc(_sky, "fogOn");
+        _skyFogColor = Loc(_sky, "fogColor");
+
+        _postTexel = Loc(_post, "texel");
+        _postSmooth = Loc(_post, "smoothEdges");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _anyCamera = new Camera3D(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+        if (!Raylib.IsShaderValid(_lit)) Runtime.Log.Write("renderer: lit shader failed to build");
+    }
+
+    private static unsafe Shader LoadFragmentOnly(string fragment)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
+        fixed (byte* p = bytes) return Raylib.LoadShaderFromMemory(null, (sbyte*)p);
+    }
+
+    private void UnloadShaders()
+    {
+        _litMaterial.Shader = default;
+        _depthMaterial.Shader = default;
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_post);
+    }
+
+    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    private static void SetInt(Shader s, int loc, int v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int);
+    private static void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+    private static void SetFloat2(Shader s, int loc, Vector2 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+    private static void SetFloat3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    /// <summary>
+    /// Sets up a 3D pass with our own matrices (Raylib's camera has fixed clip distances).
+    /// Raylib keeps column-vector matrices, the transpose of ours.
+    /// </summary>
+    private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Raylib.BeginMode3D(_anyCamera);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    // ---- one camera's view -----------------------------------------------------------------
+
+    private void RenderView(Camera cam, int width, int height, bool clear, bool debug)
+    {
+        float aspect = width / (float)height;
+        var view = cam.ViewMatrix;
+        var projection = cam.ProjectionMatrix(aspect);
+        var viewProjection = view * projection;
+        var eye = cam.Transform.Position;
+        bool fog = _settings.FogEnabled && cam.Fog;
+
+        if (clear)
+        {
+            var cc = cam.ClearColour;
+            Raylib.ClearBackground(new Color(cc.R8, cc.G8, cc.B8, (byte)255));
+            if (cam.DrawSky && _settings.Sky != null) DrawSky(_settings.Sky, cam, projection, width, height, fog);
+        }
+
+        Begin3D(view, projection);
+        SetFrameUniforms(eye, fog);
+
+        var frustum = Frustum.FromViewProjection(viewProjection);
+        float drawDistance = cam.FarClip * _quality.DrawDistanceFactor;
+        _transparent.Clear();
+        var list = _world.Drawables;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            var mesh = d.CurrentMesh;
+            if (mesh == null || !d.IsActiveAndEnabled) continue;
+            var b = d.WorldBounds;
+            if (!Visible(b, frustum, eye, drawDistance)) { Stats.Culled++; continue; }
+            if (d.Material.Colour.A < 0.999f) { _transparent.Add(d); continue; }
+            DrawOne(d, mesh, fog);
+        }
+        foreach (var d in _transparent) DrawOne(d, d.CurrentMesh!, fog);
+
+        DrawLines(eye);
+        if (debug && _debug.Visible) DrawDebug();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Inside the view volume and within the draw distance.</summary>
+    internal static bool Visible(in Bounds b, in Frustum frustum, Vector3 eye, float drawDistance) =>
+        !b.IsEmpty && b.DistanceTo(eye) <= drawDistance && frustum.Intersects(b);
+
+    private void SetFrameUniforms(Vector3 eye, bool fog)
+    {
+        var light = _light;
+        var dir = light?.Direction ?? -Vector3.UnitY;
+        var lc = light == null ? Vector3.Zero : light.Colour.ToVector3() * light.Intensity;
+        SetFloat3(_lit, _litLightDir, dir);
+        SetFloat3(_lit, _litLightColor, lc);
+        SetFloat3(_lit, _litAmbient, _settings.AmbientColour.ToVector3());
+        SetFloat3(_lit, _litViewPos, eye);
+        SetFloat3(_lit, _litFogColor, _settings.FogColour.ToVector3());
+        SetFloat2(_lit, _litFogRange, new Vector2(_settings.FogStart, Math.Max(_settings.FogEnd, _settings.FogStart + 0.01f)));
+        SetInt(_lit, _litShadowOn, _shadowActive ? 1 : 0);
+        SetFloat(_lit, _litShadowStrength, Math.Clamp(_settings.ShadowStrength, 0, 1));
+        if (_shadowActive)
+        {
+            Raylib.SetShaderValueMatrix(_lit, _litLightVP, Matrix4x4.Transpose(_lightViewProjection));
+            SetInt(_lit, _litPcf, _quality.ShadowFilterRadius);
+            SetFloat(_lit, _litShadowTexel, 1f / _shadow!.Size);
+            SetFloat(_lit, _litNormalOffset, _shadowTexelWorld * 2.5f);
+            SetFloat(_lit, _litShadowBias, _shadowBias);
+            Rlgl.ActiveTextureSlot(ShadowTextureSlot);
+            Rlgl.EnableTexture(_shadow.DepthTexture);
+            SetInt(_lit, _litShadowMap, ShadowTextureSlot);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        _sentFog = -1;
+        _sentUnlit = -1;
+        _sentEmissive = new Vector3(-1);
+        _fogThisView = fog;
+    }
+
+    private bool _fogThisView;
+
+    private unsafe void DrawOne(Drawable d, MeshData mesh, bool fog)
+    {
+        var entry = _meshes.Get(mesh, _frame);
+        if (entry.Parts.Length == 0) return;
+        var m = d.Material;
+        var c = m.Colour;
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R8, c.G8, c.B8, c.A8);
+        var e = m.Emissive.ToVector3();
+        if (e != _sentEmissive) { SetFloat3(_lit, _litEmissive, e); _sentEmissive = e; }
+        int unlit = m.Unlit ? 1 : 0;
+        if (unlit != _sentUnlit) { SetInt(_lit, _litUnlit, unlit); _sentUnlit = unlit; }
+        int f = fog && _fogThisView && !m.IgnoreFog ? 1 : 0;
+        if (f != _sentFog) { SetInt(_lit, _litFogOn, f); _sentFog = f; }
+        var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
+        foreach (var part in entry.Parts) Raylib.DrawMesh(part, _litMaterial, world);
+        Stats.Drawn++;
+    }
+
+    // ---- sky --------------------------------------------------------------------------------
+
+    private void DrawSky(SkyMaterial sky, Camera cam, in Matrix4x4 projection, int width, int height, bool fog)
+    {
+        var rotationOnly = Projection.View(Vector3.Zero, cam.Transform.Rotation) * projection;
+        Matrix4x4.Invert(rotationOnly, out var inverse);
+        var body = sky.BodyDirection ?? (_light != null ? -_light.Direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, -0.7f)));
+        Raylib.BeginShaderMode(_sky);
+        Raylib.SetShaderValueMatrix(_sky, _skyInvVP, Matrix4x4.Transpose(inverse));
+        SetFloat2(_sky, _skyRes, new Vector2(width, height));
+        SetFloat3(_sky, _skyZenith, sky.Zenith.ToVector3());
+        SetFloat3(_sky, _skyHorizon, sky.Horizon.ToVector3());
+        SetFloat3(_sky, _skyGround, sky.Ground.ToVector3());
+        SetFloat3(_sky, _skyBodyColor, sky.BodyColour.ToVector3());
+        SetFloat3(_sky, _skyBodyDir, Vector3.Normalize(body));
+        SetFloat(_sky, _skyBodySize, sky.BodySize);
+        SetFloat(_sky, _skyGlow, sky.Glow);
+        SetFloat(_sky, _skyStars, sky.Stars);
+        SetInt(_sky, _skyFogOn, fog ? 1 : 0);
+        SetFloat3(_sky, _skyFogColor, _settings.FogColour.ToVector3());
+        Raylib.DrawRectangle(0, 0, width, height, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    // ---- shadows ----------------------------------------------------------------------------
+
+    private float _shadowBias;
+
+    private void RenderShadowMap(Camera main)
+    {
+        int size = _quality.ShadowMapSize;
+        if (_shadow == null || _shadow.Size != size)
+        {
+            _shadow?.Dispose();
+            _shadow = new ShadowMap(size);
+            if (!_shadow.Complete) Runtime.Log.Write($"renderer: shadow map of {size} is not usable");
+        }
+        if (!_shadow.Complete) { _shadowActive = false; return; }
+        Stats.ShadowMapSize = size;
+
+        var dir = _light!.Direction;
+        float radius = _quality.ShadowDistance * 0.5f;
+        var centre = main.Transform.Position + main.Transform.Forward * radius * 0.8f;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+
+        // Move the centre in whole texels of the light's view so shadows do not crawl as the camera moves.
+        float texel = 2 * radius / size;
+        var basis = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        var c = Vector3.Transform(centre, basis);
+        c.X = MathF.Floor(c.X / texel) * texel;
+        c.Y = MathF.Floor(c.Y / texel) * texel;
+        Matrix4x4.Invert(basis, out var unbasis);
+        centre = Vector3.Transform(c, unbasis);
+
+        float back = radius + 120f;
+        float far = back + radius;
+        var view = Matrix4x4.CreateLookAt(centre - dir * back, centre, up);
+        var projection = Projection.Orthographic(2 * radius, 2 * radius, 0.5f, far);
+        _lightViewProjection = view * projection;
+        _shadowTexelWorld = texel;
+        _shadowBias = texel * 1.5f / (far - 0.5f);
+
+        Raylib.BeginTextureMode(_shadow.Target);
+        Raylib.ClearBackground(Color.White);
+        Begin3D(view, projection);
+        var frustum = Frustum.FromViewProjection(_lightViewProjection);
+        var list = _world.Drawables;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            if (!d.CastShadows || !d.IsActiveAndEnabled || d.Material.Unlit) continue;
+            var mesh = d.CurrentMesh;
+            if (mesh == null) continue;
+            var b = d.WorldBounds;
+            if (b.IsEmpty || !frustum.Intersects(b)) continue;
+            var entry = _meshes.Get(mesh, _frame);
+            var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
+            foreach (var part in entry.Parts) Raylib.DrawMesh(part, _depthMaterial, world);
+            Stats.ShadowCasters++;
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        _shadowActive = true;
+    }
+
+    // ---- lines ------------------------------------------------------------------------------
+
+    private void DrawLines(Vector3 eye)
+    {
+        var lines = _world.Lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var line in lines)
+        {
+            if (!line.IsActiveAndEnabled || line.PointCount < 2) continue;
+            var col = line.Colour;
+            var c = new Color(col.R8, col.G8, col.B8, col.A8);
+            float half = line.Width * 0.5f;
+            int n = line.PointCount;
+            int segments = line.Loop && n > 2 ? n : n - 1;
+            for (int i = 0; i < segments; i++)
+            {
+                var a = line.WorldPoint(i);
+                var b = line.WorldPoint((i + 1) % n);
+                var along = b - a;
+                float len = along.Length();
+                if (len < 1e-5f) continue;
+                along /= len;
+                var side = Vector3.Cross(along, eye - (a + b) * 0.5f);
+                if (side.LengthSquared() < 1e-10f) continue;
+                side = Vector3.Normalize(side) * half;
+                // Overlap the joins a little so bends show no gaps.
+                var a0 = a - along * half;
+                var b0 = b + along * half;
+                Raylib.DrawTriangle3D(a0 - side, b0 - side, b0 + side, c);
+                Raylib.DrawTriangle3D(a0 - side, b0 + side, a0 + side, c);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawDebug()
+    {
+        foreach (var e in _debug.Lines)
+            Raylib.DrawLine3D(e.A, e.B, new Color(e.Colour.R8, e.Colour.G8, e.Colour.B8, e.Colour.A8));
+        _boxes.Clear();
+        _debug.CollectBoxes(_boxes);
+        foreach (var box in _boxes) DrawBox(box);
+    }
+
+    private static void DrawBox(in DebugBox box)
+    {
+        var c = new Color(box.Colour.R8, box.Colour.G8, box.Colour.B8, box.Colour.A8);
+        Span<Vector3> p = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * box.HalfExtents;
+            p[i] = box.Center + Vector3.Transform(local, box.Rotation);
+        }
+        for (int i = 0; i < 8; i++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+                if ((i & bit) == 0) Raylib.DrawLine3D(p[i], p[i | bit], c);
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Input;
+using Raylib_cs;
+
+namespace HitchHaul.Platform.Rendering;
+
+/// <summary>
+/// Draws the 3D world: shadow map of the main light, cameras that draw into textures, then the
+/// screen cameras into a scene texture at the quality level's resolution, copied to the window.
+/// Only the windowed host adds it; everything it needs from Raylib is made on its first draw.
+/// </summary>
+public sealed partial class Renderer : EngineSystem
+{
+    private readonly GpuMeshCache _meshes = new();
+    private readonly List<Camera> _screenCameras = new();
+    private readonly List<Camera> _targetCameras = new();
+    private readonly List<Drawable> _transparent = new();
+    private readonly List<DebugBox> _boxes = new();
+    private readonly Dictionary<Camera, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _deadTargets = new();
+
+    private bool _ready;
+    private bool _warnedNoWindow;
+    private RenderTexture2D _scene;
+    private bool _hasScene;
+    private ShadowMap? _shadow;
+
+    private RenderSettings _settings = null!;
+    private RenderWorld _world = null!;
+    private DebugLines _debug = null!;
+    private QualityLevel _quality;
+    private DirectionalLight? _light;
+    private long _frame;
+
+    /// <summary>Draws after the physics and game systems, before any overlay (UI) system.</summary>
+    public override int Order => 900;
+
+    /// <summary>The key that shows and hides the debug view of lines and volumes.</summary>
+    public Key DebugViewKey { get; set; } = Key.F3;
+
+    public RenderStats Stats { get; } = new();
+
+    protected internal override void Attached()
+    {
+        _settings = RenderSettings.For(Runtime);
+        _world = RenderWorld.For(Runtime);
+        _debug = DebugLines.For(Runtime);
+        Runtime.Services.Set(this);
+    }
+
+    protected internal override void Draw()
+    {
+        if (!_ready)
+        {
+            if (!Raylib.IsWindowReady())
+            {
+                if (!_warnedNoWindow) Runtime.Log.Write("renderer: no window, nothing drawn");
+                _warnedNoWindow = true;
+                return;
+            }
+            CreateResources();
+            _ready = true;
+        }
+
+        _frame = Runtime.Clock.FrameCount;
+        if (Runtime.Input.WasPressed(DebugViewKey)) _debug.Visible = !_debug.Visible;
+        _debug.Expire();
+        _quality = _settings.Quality;
+        _light = MainLight();
+        Stats.Reset();
+        SortCameras();
+
+        var main = MainCamera();
+        bool shadows = _quality.Shadows && _light is { CastShadows: true } && main != null && _light.Intensity > 0;
+        if (shadows) RenderShadowMap(main!);
+        else _shadowActive = false;
+
+        foreach (var cam in _targetCameras)
+        {
+            var rt = TargetFor(cam);
+            Raylib.BeginTextureMode(rt);
+            RenderView(cam, rt.Texture.Width, rt.Texture.Height, clear: true, debug: false);
+            Raylib.EndTextureMode();
+            Stats.Cameras++;
+        }
+
+        if (_screenCameras.Count > 0)
+        {
+            int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
+            float scale = _quality.RenderScale * (_quality.Antialiasing == Antialiasing.Supersample ? 2f : 1f);
+            int w = Math.Max(1, (int)(screenW * scale)), h = Math.Max(1, (int)(screenH * scale));
+            EnsureSceneTarget(w, h);
+            Raylib.BeginTextureMode(_scene);
+            for (int i = 0; i < _screenCameras.Count; i++)
+            {
+                var cam = _screenCameras[i];
+                RenderView(cam, w, h, clear: i == 0, debug: ReferenceEquals(cam, main));
+                Stats.Cameras++;
+            }
+            Raylib.EndTextureMode();
+            Present(w, h, screenW, screenH);
+        }
+
+        Stats.MeshesOnGpu = _meshes.Count;
+        if (_frame % 300 == 0) _meshes.Sweep(_frame);
+    }
+
+    protected internal override void EndFrame()
+    {
+        if (_targets.Count == 0) return;
+        _deadTargets.Clear();
+        foreach (var cam in _targets.Keys) if (cam.IsDestroyed) _deadTargets.Add(cam);
+        foreach (var cam in _deadTargets) ReleaseTarget(cam);
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (!_ready) return;
+        _meshes.Clear();
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        _targets.Clear();
+        if (_hasScene) Raylib.UnloadRenderTexture(_scene);
+        _hasScene = false;
+        _shadow?.Dispose();
+        _shadow = null;
+        UnloadShaders();
+        _ready = false;
+    }
+
+    /// <summary>The texture a camera last drew into, for showing it in a widget (rows bottom-up).</summary>
+    internal RenderTexture2D? TextureOf(Camera camera) => _targets.TryGetValue(camera, out var rt) ? rt : null;
+
+    // ---- choosing what to draw -------------------------------------------------------------
+
+    private DirectionalLight? MainLight()
+    {
+        DirectionalLight? best = null;
+        foreach (var l in _world.Lights)
+            if (best == null || l.Intensity > best.Intensity) best = l;
+        return best;
+    }
+
+    private void SortCameras()
+    {
+        _screenCameras.Clear();
+        _targetCameras.Clear();
+        foreach (var c in _world.Cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            (c.RenderTarget is { Width: > 0, Height: > 0 } ? _targetCameras : _screenCameras).Add(c);
+        }
+        InsertionSortByDepth(_screenCameras);
+        InsertionSortByDepth(_targetCameras);
+    }
+
+    private static void InsertionSortByDepth(List<Camera> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Depth > c.Depth)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
+    }
+
+    private Camera? MainCamera()
+    {
+        foreach (var c in _screenCameras) if (c.IsMain) return c;
+        if (_screenCameras.Count > 0) return _screenCameras[^1];
+        return _targetCameras.Count > 0 ? _targetCameras[0] : null;
+    }
+
+    // ---- render targets --------------------------------------------------------------------
+
+    private RenderTexture2D TargetFor(Camera cam)
+    {
+        var size = cam.RenderTarget!.Value;
+        if (_targets.TryGetValue(cam, out var rt))
+        {
+            if (rt.Texture.Width == size.Width && rt.Texture.Height == size.Height) return rt;
+            Raylib.UnloadRenderTexture(rt);
+        }
+        rt = Raylib.LoadRenderTexture(size.Width, size.Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _targets[cam] = rt;
+        cam.TargetTexture = rt;
+        return rt;
+    }
+
+    private void ReleaseTarget(Camera cam)
+    {
+        if (!_targets.Remove(cam, out var rt)) return;
+        Raylib.UnloadRenderTexture(rt);
+        cam.TargetTexture = null;
+    }
+
+    private void EnsureSceneTarget(int w, int h)
+    {
+        if (_hasScene && _scene.Texture.Width == w && _scene.Texture.Height == h) return;
+        if (_hasScene) Raylib.UnloadRenderTexture(_scene);
+        _scene = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        _hasScene = true;
+        Stats.SceneWidth = w;
+        Stats.SceneHeight = h;
+    }
+
+    private void Present(int w, int h, int screenW, int screenH)
+    {
+        Raylib.BeginShaderMode(_post);
+        SetFloat2(_post, _postTexel, new Vector2(1f / w, 1f / h));
+        SetInt(_post, _postSmooth, _quality.Antialiasing == Antialiasing.Fxaa ? 1 : 0);
+        // Render textures keep rows bottom-up: a negative source height flips them.
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+    }
+}

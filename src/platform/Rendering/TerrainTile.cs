@@ -1,0 +1,39 @@
+using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Terrain;
+
+namespace HitchHaul.Platform.Rendering;
+
+/// <summary>
+/// A height-field terrain tile: the object's position is the tile's corner and the field extends
+/// along +X and +Z. Disabling the component hides the tile and nothing else.
+/// </summary>
+public sealed class TerrainTile : Drawable
+{
+    private HeightField? _data;
+    private TerrainPalette? _palette;
+    private MeshData? _mesh;
+
+    public HeightField? Data
+    {
+        get => _data;
+        set { _data = value; _mesh = null; }
+    }
+
+    public TerrainPalette? Palette
+    {
+        get => _palette;
+        set { _palette = value; _mesh = null; }
+    }
+
+    /// <summary>Rebuilds the surface after the heights were edited.</summary>
+    public void Refresh() => _mesh = null;
+
+    public override MeshData? CurrentMesh
+    {
+        get
+        {
+            if (_mesh == null && _data != null) _mesh = MeshFactory.HeightTile(_data, _palette);
+            return _mesh;
+        }
+    }
+}

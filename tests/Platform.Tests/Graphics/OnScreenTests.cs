@@ -1,0 +1,106 @@
+using HitchHaul.Platform.Diagnostics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Rendering;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace HitchHaul.Platform.Tests.Graphics;
+
+/// <summary>
+/// Runs the real window for a few frames and checks the picture was drawn. Needs a display
+/// (xvfb-run gives one); set HH_SCREENSHOT_DIR to keep the pictures for a look.
+/// </summary>
+public sealed class OnScreenTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public OnScreenTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void DemoSceneIsDrawnLitShadowedFoggedAndAtNight()
+    {
+        if (!WindowedHost.DisplayAvailable())
+        {
+            _out.WriteLine("no display: on-screen test skipped (run under xvfb-run)");
+            return;
+        }
+        var dir = Environment.GetEnvironmentVariable("HH_SCREENSHOT_DIR") ?? Path.Combine(Path.GetTempPath(), "hh-render-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+
+        var cases = new (string name, bool night, bool fog, int quality)[]
+        {
+            ("day-q4", false, false, 4),
+            ("day-fog-q2", false, true, 2),
+            ("night-q5", true, false, 5),
+            ("day-q0", false, false, 0),
+            ("debug-map-q3", false, false, 3),
+        };
+        Camera? map = null;
+        var shots = new List<string>();
+        var log = new Log();
+        var rt = new Runtime(log);
+        rt.AddSystem(new Renderer());
+        var host = new WindowedHost { Title = "render test", Width = 960, Height = 540, MaxFrames = cases.Length * 12 };
+        int frame = 0;
+        rt.AddSystem(new FrameScript(() =>
+        {
+            int i = frame / 12, step = frame % 12;
+            frame++;
+            if (i >= cases.Length) return;
+            var c = cases[i];
+            if (step == 0)
+            {
+                foreach (var r in rt.Roots.ToArray()) rt.DestroyNow(r);
+                DemoScene.BuildLitDemo(rt, c.night, c.fog);
+                RenderSettings.For(rt).QualityLevel = c.quality;
+                if (c.name.StartsWith("debug", StringComparison.Ordinal))
+                {
+                    var d = DebugLines.For(rt);
+                    d.Visible = true;
+                    d.Box(new DebugBox(new System.Numerics.Vector3(-8, 1, 8), new System.Numerics.Vector3(5, 1, 3), System.Numerics.Quaternion.Identity, Colour.Green), 10);
+                    var o = rt.CreateObject("MapCamera");
+                    o.Transform.Position = new System.Numerics.Vector3(0, 60, 0);
+                    o.Transform.LookAt(System.Numerics.Vector3.Zero, -System.Numerics.Vector3.UnitZ);
+                    map = o.AddComponent<Camera>();
+                    map.RenderTarget = new RenderTargetSize(256, 256);
+                    map.Fog = false;
+                }
+            }
+            if (map != null) DebugLines.For(rt).Line(new System.Numerics.Vector3(-8, 0, 8), new System.Numerics.Vector3(-8, 6, 8), Colour.Red);
+            if (step == 10)
+            {
+                var path = Path.Combine(dir, c.name + ".png");
+                host.PendingScreenshots.Enqueue(path);
+                shots.Add(path);
+            }
+        }));
+        host.Run(rt);
+
+        Assert.Equal(cases.Length, shots.Count);
+        var colourCounts = new List<int>();
+        foreach (var path in shots)
+        {
+            Assert.True(File.Exists(path), $"no screenshot at {path}: {string.Join(" | ", log.Snapshot(20))}");
+            using var s = File.OpenRead(path);
+            var img = ImageResult.FromStream(s, ColorComponents.RedGreenBlue);
+            var distinct = new HashSet<int>();
+            for (int p = 0; p < img.Data.Length; p += 3) distinct.Add(img.Data[p] << 16 | img.Data[p + 1] << 8 | img.Data[p + 2]);
+            _out.WriteLine($"{path}: {img.Width}x{img.Height}, {distinct.Count} colours");
+            colourCounts.Add(distinct.Count);
+            Assert.True(distinct.Count > 500, $"{path} looks blank: {distinct.Count} colours");
+        }
+        Assert.False(log.Contains("shader failed"), "a shader did not build");
+        Assert.NotNull(map);
+        Assert.NotNull(map!.TargetTexture);
+        Assert.Equal(256, map.TargetTexture!.Value.Texture.Width);
+    }
+
+    /// <summary>Runs an action in each frame's draw phase, before the renderer.</summary>
+    private sealed class FrameScript(Action step) : EngineSystem
+    {
+        public override int Order => 0;
+        protected internal override void BeginFrame() => step();
+    }
+}

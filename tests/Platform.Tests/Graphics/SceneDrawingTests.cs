@@ -1,0 +1,195 @@
+using System.Numerics;
+using HitchHaul.Platform.Diagnostics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Rendering;
+using HitchHaul.Platform.Terrain;
+
+namespace HitchHaul.Platform.Tests.Graphics;
+
+public sealed class SceneDrawingTests
+{
+    private static void Frames(Runtime rt, int n, double dt = 0.1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            rt.Input.BeginFrame();
+            rt.Input.Commit();
+            rt.Frame(dt);
+        }
+    }
+
+    [Fact]
+    public void ComponentsJoinTheDrawListOnlyWhileActiveAndEnabled()
+    {
+        var rt = new Runtime(new Log());
+        SceneObject a = null!, b = null!;
+        MeshRenderer ra = null!;
+        rt.Build(() =>
+        {
+            a = rt.CreateObject("a");
+            ra = a.AddComponent<MeshRenderer>();
+            a.AddComponent<Camera>();
+            b = rt.CreateObject("b");
+            b.SetActive(false);
+            b.AddComponent<MeshRenderer>();
+            b.AddComponent<LineRenderer>();
+        });
+        var w = RenderWorld.For(rt);
+        Assert.Single(w.Drawables);
+        Assert.Single(w.Cameras);
+        Assert.Empty(w.Lines);
+        b.SetActive(true);
+        Assert.Equal(2, w.Drawables.Count);
+        Assert.Single(w.Lines);
+        ra.Enabled = false;
+        Assert.Single(w.Drawables);
+        rt.DestroyNow(b);
+        Assert.Empty(w.Drawables);
+        Assert.Empty(w.Lines);
+        rt.DestroyNow(a);
+        Assert.Empty(w.Cameras);
+    }
+
+    [Fact]
+    public void WorldBoundsFollowTheTransformAndTerrainTilesUseTheirField()
+    {
+        var rt = new Runtime(new Log());
+        MeshRenderer r = null!;
+        TerrainTile tile = null!;
+        rt.Build(() =>
+        {
+            var o = rt.CreateObject("box");
+            r = o.AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Box(Vector3.One, Colour.White);
+            var t = rt.CreateObject("tile");
+            t.Transform.Position = new Vector3(100, 0, 200);
+            tile = t.AddComponent<TerrainTile>();
+        });
+        Assert.Equal(new Vector3(0.5f), r.WorldBounds.Max);
+        r.Transform.Position = new Vector3(10, 0, 0);
+        Assert.Equal(new Vector3(10.5f, 0.5f, 0.5f), r.WorldBounds.Max);
+
+        Assert.Null(tile.CurrentMesh);
+        Assert.True(tile.WorldBounds.IsEmpty);
+        var field = new HeightField(5, 5, 10f);
+        field[4, 4] = 7;
+        tile.Data = field;
+        Assert.Equal(new Vector3(140, 7, 240), tile.WorldBounds.Max);
+        field[4, 4] = 9;
+        tile.Refresh();
+        Assert.Equal(9, tile.WorldBounds.Max.Y);
+    }
+
+    [Fact]
+    public void DebugLinesLastTheirTimeAndZeroTimeLinesOneFrame()
+    {
+        var rt = new Runtime(new Log());
+        var d = DebugLines.For(rt);
+        Frames(rt, 1);
+        d.Line(Vector3.Zero, Vector3.One, Colour.Red);
+        d.Line(Vector3.Zero, Vector3.UnitX, Colour.Green, 0.35);
+        d.Expire();
+        Assert.Equal(2, d.LineCount);
+        Frames(rt, 1);
+        d.Expire();
+        Assert.Equal(1, d.LineCount);
+        Frames(rt, 3);
+        d.Expire();
+        Assert.Equal(0, d.LineCount);
+    }
+
+    [Fact]
+    public void DebugVolumesComeFromTheirSourcesOnlyWhenAsked()
+    {
+        var rt = new Runtime(new Log());
+        var d = DebugLines.For(rt);
+        var source = new Volumes();
+        d.AddVolumeSource(source);
+        d.AddVolumeSource(source);
+        d.Box(new DebugBox(Vector3.Zero, Vector3.One, Quaternion.Identity, Colour.Cyan), 10);
+        var into = new List<DebugBox>();
+        d.CollectBoxes(into);
+        Assert.Equal(3, into.Count);
+        Assert.Equal(1, source.Calls);
+        d.RemoveVolumeSource(source);
+        into.Clear();
+        d.CollectBoxes(into);
+        Assert.Single(into);
+    }
+
+    private sealed class Volumes : IDebugVolumeSource
+    {
+        public int Calls;
+
+        public void CollectVolumes(List<DebugBox> into)
+        {
+            Calls++;
+            into.Add(new DebugBox(Vector3.One, Vector3.One, Quaternion.Identity, Colour.Green));
+            into.Add(new DebugBox(Vector3.UnitY, Vector3.One, Quaternion.Identity, Colour.Green));
+        }
+    }
+
+    [Fact]
+    public void StaticBatchMergesByMaterialAndHidesTheOriginals()
+    {
+        var rt = new Runtime(new Log());
+        SceneObject root = null!;
+        var renderers = new List<MeshRenderer>();
+        rt.Build(() =>
+        {
+            root = rt.CreateObject("props");
+            root.Transform.Position = new Vector3(0, 5, 0);
+            var box = MeshFactory.Box(Vector3.One, Colour.White);
+            for (int i = 0; i < 6; i++)
+            {
+                var o = rt.CreateObject("p", root);
+                o.Transform.LocalPosition = new Vector3(i * 2, 0, 0);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = box;
+                r.Material = Material.Lit(i % 2 == 0 ? Colour.Red : Colour.Blue);
+                renderers.Add(r);
+            }
+            var glass = rt.CreateObject("glass", root).AddComponent<MeshRenderer>();
+            glass.Mesh = box;
+            glass.Material = Material.Lit(Colour.White.WithAlpha(0.5f));
+        });
+        Assert.Equal(6, StaticBatch.Combine(root));
+        Assert.All(renderers, r => Assert.False(r.Enabled));
+        var batches = new List<MeshRenderer>();
+        foreach (var t in root.Transform.Children)
+            if (t.Object.Name == "StaticBatch") batches.Add(t.Object.GetComponent<MeshRenderer>()!);
+        Assert.Equal(2, batches.Count);
+        Assert.All(batches, b => Assert.Equal(72, b.Mesh!.VertexCount));
+        var union = batches[0].WorldBounds.Encapsulate(batches[1].WorldBounds);
+        Assert.Equal(new Vector3(-0.5f, 4.5f, -0.5f), union.Min);
+        Assert.Equal(new Vector3(10.5f, 5.5f, 0.5f), union.Max);
+        // Disabled originals, the see-through one and the two batches: 1 + 2 drawn.
+        Assert.Equal(3, RenderWorld.For(rt).Drawables.Count);
+    }
+
+    [Fact]
+    public void ScreenSleepPokesWhileAskedAndSaysOnceWhenItCannot()
+    {
+        var calls = new List<string>();
+        var rt = new Runtime(new Log());
+        var sleep = rt.AddSystem(new ScreenSleep(p => p == "xdg-screensaver", (p, a) => calls.Add(p + " " + string.Join(' ', a))));
+        Frames(rt, 10);
+        Assert.Empty(calls);
+        sleep.KeepAwake = true;
+        Frames(rt, 1);
+        Frames(rt, 10 * 65, 0.1);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal(3, calls.Count);
+            Assert.All(calls, c => Assert.Equal("xdg-screensaver reset", c));
+        }
+
+        var log = new Log();
+        var rt2 = new Runtime(log);
+        rt2.AddSystem(new ScreenSleep(_ => false, (_, _) => throw new InvalidOperationException("must not run"))).KeepAwake = true;
+        Frames(rt2, 700);
+        Assert.Equal(1, log.Snapshot().Count(l => l == "screen sleep: no way to keep the screen awake here"));
+    }
+}
