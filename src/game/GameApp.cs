@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using HitchHaul.Game.Content;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Ads;
+using HitchHaul.Platform.Audio;
+using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.Diagnostics;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Hosting;
@@ -74,6 +76,13 @@ public static class GameApp
         var adsSystem = rt.AddSystem(new AdsSystem(ads));
         var ui = rt.AddSystem(new UiSystem(drawing: !opts.Headless));
         TweenSystem.Init(rt);
+        rt.AddSystem(new AudioSystem(useDevice: !opts.Headless));
+        rt.AddSystem(new ScreenSleep());
+        if (!opts.Headless)
+        {
+            rt.AddSystem(new Renderer());
+            rt.AddSystem(new AdOverlayView(ads));
+        }
 
         var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
         var hooks = new ScriptHooks

@@ -8,14 +8,8 @@ public static class SceneCatalog
 {
     public static void RegisterAll(Runtime rt)
     {
-        rt.Scenes.Register(SceneNames.Loading, BuildLoading);
+        rt.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
         rt.Scenes.Register(SceneNames.Menu, r => r.CreateObject("MainSceneRoot"));
         rt.Scenes.Register(SceneNames.Play, r => r.CreateObject("PlaySceneRoot"));
-    }
-
-    private static void BuildLoading(Runtime rt)
-    {
-        var root = rt.CreateObject("LoadingRoot");
-        root.AddComponent<Loading>();
     }
 }
