@@ -31,6 +31,6 @@ public sealed class Collision
     /// <summary>Contact normal pointing from the other collider towards this one.</summary>
     public Vector3 Normal { get; }
 
-    /// <summary>Velocity of this side relative to the other at the moment of contact.</summary>
+    /// <summary>Velocity of this side relative to the other at the contact point, as the step that made the contact began.</summary>
     public Vector3 RelativeVelocity { get; }
 }

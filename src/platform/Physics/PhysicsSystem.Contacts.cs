@@ -44,8 +44,8 @@ public sealed partial class PhysicsSystem
         {
             var (a, b, point, normal) = _newContacts[i];
             if (!_colliderSet.Contains(a) || !_colliderSet.Contains(b)) continue;
-            var va = a.AttachedRigidBody?.GetPointVelocity(point) ?? Vector3.Zero;
-            var vb = b.AttachedRigidBody?.GetPointVelocity(point) ?? Vector3.Zero;
+            var va = a.AttachedRigidBody?.StepStartPointVelocity(point) ?? Vector3.Zero;
+            var vb = b.AttachedRigidBody?.StepStartPointVelocity(point) ?? Vector3.Zero;
             // Point the normal from B towards A.
             var ca = a.NativeBody != null ? (Vector3)a.NativeBody.Position : point;
             var cb = b.NativeBody != null ? (Vector3)b.NativeBody.Position : point;

@@ -153,6 +153,9 @@ public sealed partial class PhysicsSystem : EngineSystem
                 }
                 rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             }
+            rb.StepStartVelocity = b.Velocity;
+            rb.StepStartAngular = b.AngularVelocity;
+            rb.StepStartCenter = b.Position;
         }
         for (int i = 0; i < _ownBodies.Count; i++)
         {

@@ -38,6 +38,7 @@ public sealed class RigidBody : Component
     internal int SyncedVersion = -1;
     internal int Depth;
     internal Vector3 PendingForce, PendingTorque;
+    internal Vector3 StepStartVelocity, StepStartAngular, StepStartCenter;
 
     /// <summary>The Jitter body (for advanced use: constraints of your own). Null while not in the world.</summary>
     public JBody? Native => IsInWorld ? NativeBody : null;
@@ -97,6 +98,10 @@ public sealed class RigidBody : Component
         Vector3 v = b.Velocity, w = b.AngularVelocity, c = b.Position;
         return v + Vector3.Cross(w, worldPoint - c);
     }
+
+    /// <summary>Velocity a body point had when the last step began (contacts report impact speeds with it).</summary>
+    internal Vector3 StepStartPointVelocity(Vector3 worldPoint) =>
+        StepStartVelocity + Vector3.Cross(StepStartAngular, worldPoint - StepStartCenter);
 
     public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local, Rotation);
 
