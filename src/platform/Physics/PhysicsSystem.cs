@@ -65,6 +65,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Raised at the start of every substep with its length; wheel solvers apply their impulses here.</summary>
     public event Action<float>? SubStep;
 
+    /// <summary>Raised after each step once transforms follow their bodies, before trigger and collision events.</summary>
+    public event Action? StepCompleted;
+
     public IReadOnlyList<RigidBody> Bodies => _bodies;
 
     internal bool Has(RigidBody rb) => _bodySet.Contains(rb);
@@ -98,6 +101,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         World.Step(dt, multiThread: false);
         StepCount++;
         PullTransforms();
+        StepCompleted?.Invoke();
         UpdateTriggers();
         UpdateContacts();
     }

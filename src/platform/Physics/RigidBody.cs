@@ -175,5 +175,13 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>Sets both velocities without waking the body or touching its sleep timer.</summary>
+    internal void SetVelocitiesQuietly(Vector3 linear, Vector3 angular)
+    {
+        ref var d = ref NativeBody!.Data;
+        d.Velocity = linear;
+        d.AngularVelocity = angular;
+    }
+
     internal float InverseMass => Kind == RigidBodyKind.Dynamic && Mass > 0 ? 1f / Mass : 0f;
 }
