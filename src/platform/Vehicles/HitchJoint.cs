@@ -14,6 +14,8 @@ namespace HitchHaul.Platform.Vehicles;
 /// </summary>
 public sealed class HitchJoint
 {
+    private const float Softness = 1e-6f;
+
     private readonly PhysicsSystem _physics;
     private BallSocket? _socket;
     private ConeLimit? _yaw;
@@ -64,14 +66,18 @@ public sealed class HitchJoint
         var b = Trailer.Native!;
         _socket = world.CreateConstraint<BallSocket>(a, b);
         _socket.Initialize(kingpin);
+        // Jitter's softness is absolute, not per unit mass: for bodies of tonnes the default is a rubber band.
+        _socket.Softness = Softness;
 
         JVector fa = Truck.Forward, fb = Trailer.Forward;
         _yaw = world.CreateConstraint<ConeLimit>(a, b);
         _yaw.Initialize(fa, fb, AngularLimit.FromDegree(0, YawLimit));
+        _yaw.Softness = Softness;
 
         JVector ua = Truck.Up, ub = Trailer.Up;
         _tilt = world.CreateConstraint<ConeLimit>(a, b);
         _tilt.Initialize(ua, ub, AngularLimit.FromDegree(0, TiltLimit));
+        _tilt.Softness = Softness;
 
         KingpinOnTruck = Truck.InverseTransformPoint(kingpin);
         _physics.IgnoreCollision(Truck, Trailer);
@@ -80,6 +86,9 @@ public sealed class HitchJoint
         Truck.Wake();
         Trailer.Wake();
     }
+
+    /// <summary>How far apart the kingpin's two anchors are now, metres (joint error).</summary>
+    public float Separation => _socket == null ? 0f : ((Vector3)_socket.Anchor1 - (Vector3)_socket.Anchor2).Length();
 
     /// <summary>Trailer heading relative to the truck about the truck's up axis, degrees; positive when the trailer's nose points to the truck's right.</summary>
     public float Articulation => Measure(Truck, Trailer);

@@ -74,6 +74,7 @@ public sealed class VehicleController : Component
     private float _manualThrottle, _manualBrake, _manualSteer;
     private bool _manualHandbrake;
     private bool _hornDown;
+    private bool _holding = true;
 
     // ---- state --------------------------------------------------------------------------------
 
@@ -258,7 +259,10 @@ public sealed class VehicleController : Component
         float driveForce = drive * limiter * EngineTorque * gearFactor;
         float overspeedBrake = EngineRunning && along > topSpeed - 0.05f ? (along - topSpeed + 0.05f) * _body.Mass * 4f : 0f;
 
-        bool hold = want == 0 && MathF.Abs(v) < StopSpeed * 0.6f && !handbrake && brake < 1f;
+        // Stopped with no throttle, the truck holds itself until throttle is given again.
+        if (want != 0) _holding = false;
+        else if (MathF.Abs(v) < StopSpeed * 0.6f) _holding = true;
+        bool hold = _holding && !handbrake;
         IsHolding = hold;
         Throttle = drive * limiter;
         BrakeInput = brake;

@@ -143,6 +143,6 @@ public static class VehicleFactory
     {
         w.Spring = loadNewtons / (Sag * w.SuspensionLength);
         float mass = loadNewtons / Gravity;
-        w.Damper = 2f * 0.4f * MathF.Sqrt(w.Spring * mass);
+        w.Damper = 2f * 0.5f * MathF.Sqrt(w.Spring * mass);
     }
 }

@@ -131,10 +131,11 @@ internal sealed class WheelSet
                 float over = x - wheel.SuspensionLength;
                 force += wheel.Spring * 10f * over + wheel.Damper * 3f * MathF.Max(0, rate);
             }
-            force = MathF.Max(0, force);
+            // Pushes along the ground normal: a pitched body must not shove itself along the road.
+            force = MathF.Max(0, force) * MathF.Max(0.2f, -denom);
             c.Load = force;
             wheel.Travel = MathF.Max(0, t - wheel.Radius);
-            var j = up * (force * h);
+            var j = c.Normal * (force * h);
             Apply(ref v, ref w, invMass, invI, c.R, j);
             c.Ground?.ApplyImpulseAtPosition(-j, c.ContactPoint, wake: true);
         }
