@@ -35,6 +35,9 @@ public sealed class VehicleController : Component
     public float HighSpeedSteerAngle = 7f;
     public float SteerFadeSpeed = 80f;
 
+    /// <summary>Cornering the steering lock allows at speed, m/s² (about 0.45 g keeps a trailer upright).</summary>
+    public float MaxLateralAcceleration = 4.5f;
+
     /// <summary>How fast the front wheels turn, degrees per second.</summary>
     public float SteerRate = 90f;
 
@@ -75,6 +78,8 @@ public sealed class VehicleController : Component
     private bool _manualHandbrake;
     private bool _hornDown;
     private bool _holding = true;
+    private float _wheelbase = 4f;
+    private float _rearZ;
 
     // ---- state --------------------------------------------------------------------------------
 
@@ -177,6 +182,15 @@ public sealed class VehicleController : Component
         foreach (var w in Object.GetComponentsInChildren<Wheel>())
             if (w.Object.GetComponentInParent<RigidBody>() == _body) wheels.Add(w);
         _set = new WheelSet(_body, wheels.ToArray()) { DragArea = DragArea };
+        float fz = 0, rz = 0;
+        int fn = 0, rn = 0;
+        foreach (var w in _set.Wheels)
+        {
+            if (w.Steerable) { fz += w.LocalAttach.Z; fn++; }
+            else { rz += w.LocalAttach.Z; rn++; }
+        }
+        _rearZ = rn > 0 ? rz / rn : 0;
+        _wheelbase = MathF.Max(1f, MathF.Abs((fn > 0 ? fz / fn : 0) - _rearZ));
         _onSubStep ??= h => _set?.Solve(h);
         _onStepDone ??= () => _set?.Publish(Clock.FixedStep);
         _physics.SubStep += _onSubStep;
@@ -254,7 +268,7 @@ public sealed class VehicleController : Component
         float topSpeed = (_gear < 0 ? MaxReverseSpeed : MaxSpeed) / 3.6f;
         float along = v * dir;
         // Full torque until just under the top speed, none at it; a governor holds it there downhill.
-        float limiter = Math.Clamp((topSpeed - 0.1f - along) / 1f, 0f, 1f);
+        float limiter = Math.Clamp((topSpeed - 0.05f - along) / 0.3f, 0f, 1f);
         float gearFactor = _gear < 0 ? GearFactors[0] : GearFactors[Math.Clamp(_gear - 1, 0, GearFactors.Length - 1)];
         float driveForce = drive * limiter * EngineTorque * gearFactor;
         float overspeedBrake = EngineRunning && along > topSpeed - 0.05f ? (along - topSpeed + 0.05f) * _body.Mass * 4f : 0f;
@@ -269,28 +283,28 @@ public sealed class VehicleController : Component
         HandbrakeInput = handbrake;
         SteerInput = steer;
 
-        // Steering: lock shrinks with speed, wheels turn at a limited rate.
+        // Steering: lock shrinks with speed, and never asks for more cornering than a laden truck
+        // takes without tipping; the wheels turn at a limited rate.
         float lockDeg = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, Math.Clamp(SpeedKmh / MathF.Max(1f, SteerFadeSpeed), 0f, 1f));
+        float speedSq = v * v;
+        if (speedSq > 1f && MaxLateralAcceleration > 0)
+            lockDeg = MathF.Min(lockDeg, MathF.Atan(_wheelbase * MaxLateralAcceleration / speedSq) * MathUtil.Rad2Deg);
         _steer = MathUtil.MoveTowards(_steer, steer * lockDeg, SteerRate * dt);
 
         int driven = 0, braked = 0, parked = 0;
-        float axleZ = 0;
-        int rear = 0;
         foreach (var w in _set.Wheels)
         {
             if (w.Driven && w.IsGrounded) driven++;
             if (w.Braked) braked++;
             if (w.Handbrake) parked++;
-            if (!w.Steerable) { axleZ += w.LocalAttach.Z; rear++; }
         }
-        float rearZ = rear > 0 ? axleZ / rear : 0;
 
         for (int i = 0; i < _set.Count; i++)
         {
             var w = _set.Wheels[i];
             ref var cmd = ref _set.Command(i);
             cmd.GripScale = 1f;
-            cmd.SteerAngle = w.Steerable ? AckermannAngle(w, _steer, rearZ) : 0f;
+            cmd.SteerAngle = w.Steerable ? AckermannAngle(w, _steer, _rearZ) : 0f;
             cmd.DriveForce = w.Driven && w.IsGrounded && driven > 0 ? dir * driveForce / (MathF.Max(0.05f, w.Radius) * driven) : 0f;
             float bf = 0;
             if (w.Braked && braked > 0) bf += (brake * BrakeForce + overspeedBrake + (hold ? BrakeForce : 0f)) / braked;

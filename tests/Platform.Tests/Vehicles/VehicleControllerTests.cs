@@ -134,8 +134,9 @@ public class VehicleControllerTests
         d.Until(() => d.Truck.SpeedKmh > 80, 30);
         d.Drive(1, 1, 0);
         d.For(1.5f);
-        Assert.InRange(d.Truck.SteerAngle, 5f, 12f);
-        Assert.True(d.Heading > 5f, $"turned right: heading {d.Heading}");
+        Assert.InRange(d.Truck.SteerAngle, 1f, 8f);
+        Assert.True(d.Heading > 3f, $"turned right: heading {d.Heading}");
+        Assert.True(d.Truck.Transform.Up.Y > 0.98f);
     }
 
     [Fact]
