@@ -184,7 +184,7 @@ public sealed class VehicleController : Component
         _set = new WheelSet(_body, wheels.ToArray()) { DragArea = DragArea };
         float fz = 0, rz = 0;
         int fn = 0, rn = 0;
-        foreach (var w in _set.Wheels)
+        foreach (var w in _set.WheelArray)
         {
             if (w.Steerable) { fz += w.LocalAttach.Z; fn++; }
             else { rz += w.LocalAttach.Z; rn++; }
@@ -292,7 +292,7 @@ public sealed class VehicleController : Component
         _steer = MathUtil.MoveTowards(_steer, steer * lockDeg, SteerRate * dt);
 
         int driven = 0, braked = 0, parked = 0;
-        foreach (var w in _set.Wheels)
+        foreach (var w in _set.WheelArray)
         {
             if (w.Driven && w.IsGrounded) driven++;
             if (w.Braked) braked++;
@@ -301,7 +301,7 @@ public sealed class VehicleController : Component
 
         for (int i = 0; i < _set.Count; i++)
         {
-            var w = _set.Wheels[i];
+            var w = _set.WheelArray[i];
             ref var cmd = ref _set.Command(i);
             cmd.GripScale = 1f;
             cmd.SteerAngle = w.Steerable ? AckermannAngle(w, _steer, _rearZ) : 0f;
