@@ -7,7 +7,9 @@ using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.Diagnostics;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Links;
+using HitchHaul.Platform.Physics;
 using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Tweens;
@@ -111,6 +113,7 @@ public static class GameApp
         if (window != null)
         {
             rt.AddSystem(new Renderer());
+            DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
             rt.AddSystem(new AdOverlayView(ads));
             var shots = window;
             rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(),
