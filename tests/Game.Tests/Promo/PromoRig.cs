@@ -97,6 +97,24 @@ internal sealed class PromoRig : IAsyncDisposable
         }
     }
 
+    /// <summary>A real pointer press and release at the centre of the named widget; false when it is not on screen.</summary>
+    public bool Click(string name)
+    {
+        var ui = F.Rt.GetSystem<UiSystem>()!;
+        if (!ui.TryGetScreenCenter(name, out var centre)) return false;
+        foreach (bool down in new[] { true, false })
+        {
+            F.Rt.Input.BeginFrame();
+            F.Rt.Input.SetVirtualPointer(centre, down);
+            F.Rt.Input.Commit();
+            F.Rt.Frame(1.0 / 60.0);
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames of 1/60 s of real time for this long.</summary>
+    public void Seconds(double seconds) => F.Frames((int)Math.Round(seconds * 60));
+
     public int Requests(string path) => Server.Paths.Count(p => string.Equals(p, path, StringComparison.Ordinal));
 
     public static string Fixture(string name)
