@@ -50,8 +50,8 @@ public static class PromoWidgets
     {
         var o = rt.CreateObject("CPIconAd", parent);
         o.AddComponent<UiRect>().Place(BottomLeft, IconPosition, IconSize);
-        var image = o.AddComponent<Image>();
-        image.CornerRadius = 28;
+        // Square: the painter draws rounded sprites without their picture.
+        o.AddComponent<Image>();
         var button = o.AddComponent<Button>();
         var view = o.AddComponent<CPIconAd>();
         button.Clicked += view.OnAdClick;
