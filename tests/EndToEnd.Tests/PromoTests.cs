@@ -52,6 +52,33 @@ public class PromoTests
         Assert.DoesNotContain("Cross Promotion Icon Ad Ready", log);
     }
 
+    [Fact]
+    public async Task The_preview_draws_the_feed_picture_in_the_icon()
+    {
+        if (!GameProcess.HasDisplay) return; // on-screen test: runs under xvfb-run
+        await using var server = new Server();
+        server.Routes["/icon.xml"] = Encoding.UTF8.GetBytes(
+            $"<feed><ad><adstorelink>https://example.test/i</adstorelink><adimagelink>{server.Url("/icon.png")}</adimagelink></ad></feed>");
+        server.Routes["/icon.png"] = Png(64, 64);
+        var data = GameProcess.NewDataDir();
+        var shot = Path.Combine(data, "promo.png");
+        var r = await Task.Run(() => GameProcess.Run(Limit, "--scene", "PromoPreview", "--seconds", "3", "--screenshot", shot,
+            "--data-dir", data, "--icon-feed", server.Url("/icon.xml")));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        using var file = File.OpenRead(shot);
+        var image = StbImageSharp.ImageResult.FromStream(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        // The icon's centre in the preview's layout (main panel at 40,40; icon 200 square, 40 in from its bottom-left).
+        float scale = Math.Min(image.Width / 1920f, image.Height / 1080f);
+        int x = (int)((40 + 40 + 100) * scale), y = (int)((40 + 520 - 40 - 100) * scale);
+        int i = (y * image.Width + x) * 4;
+        var (red, green, blue) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        // The ramp's middle: half red, the fixed green, half blue.
+        Assert.InRange(red, 100, 156);
+        Assert.InRange(green, 105, 135);
+        Assert.InRange(blue, 100, 156);
+    }
+
     /// <summary>A one-request-per-connection HTTP server on 127.0.0.1 serving fixed bodies.</summary>
     private sealed class Server : IAsyncDisposable
     {
