@@ -81,6 +81,7 @@ public static class GameApp
         var adsSystem = rt.AddSystem(new AdsSystem(ads));
         var ui = rt.AddSystem(new UiSystem(drawing: !opts.Headless));
         TweenSystem.Init(rt);
+        rt.AddSystem(new GamepadNavigator(drawing: !opts.Headless)).BackRequested += () => GamepadBack.Press(rt);
         rt.AddSystem(new AudioSystem(useDevice: !opts.Headless));
         rt.AddSystem(new ScreenSleep());
 
