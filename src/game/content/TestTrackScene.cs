@@ -40,6 +40,7 @@ public static class TestTrackScene
         settings.Sky = SkyMaterial.Day();
         settings.AmbientColour = Colour.FromBytes(120, 128, 142);
         settings.FogEnabled = false;
+        settings.QualityLevel = 4;
 
         var world = rt.CreateObject("TestTrack");
         var sun = rt.CreateObject("Sun", world);
@@ -75,7 +76,8 @@ public static class TestTrackScene
         lens.NearClip = 0.2f;
         var follow = eye.AddComponent<VehicleCamera>();
         follow.FarClip = 700f;
-        follow.ChaseOffset = new Vector3(0, 5.5f, 15f);
+        // Far and high enough to see over a coupled trailer.
+        follow.ChaseOffset = new Vector3(0, 7.5f, 24f);
         eye.AddComponent<VehicleCameraRig>();
 
         BuildScreen(rt);
@@ -244,6 +246,13 @@ public static class TestTrackScene
     private static readonly Colour Chrome = Colour.FromBytes(186, 190, 198);
     private static readonly Colour GlassTint = Colour.FromBytes(70, 104, 136);
 
+    // A plane faces +Y; these turn it to face forward (-Z), left (-X) and right (+X).
+    private static readonly Quaternion FacingFront = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+    private static readonly Quaternion FacingLeft = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
+                                                    * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+    private static readonly Quaternion FacingRight = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2)
+                                                     * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+
     private static void TruckVisuals(SceneObject o, VehiclePart part)
     {
         var rt = o.Runtime;
@@ -256,9 +265,10 @@ public static class TestTrackScene
                 Mesh(rt, o, "Chassis", MeshFactory.Box(new Vector3(1.2f, 0.45f, 6.9f), Frame), new Vector3(0, 0.95f, 0.1f));
                 Mesh(rt, o, "Cab", MeshFactory.Box(new Vector3(2.5f, 2.3f, 2.2f), CabRed), new Vector3(0, 2.35f, -2.1f));
                 Mesh(rt, o, "CabRoof", MeshFactory.Box(new Vector3(2.3f, 0.5f, 1.6f), CabRed), new Vector3(0, 3.7f, -1.8f));
-                Mesh(rt, o, "Windscreen", MeshFactory.Box(new Vector3(2.3f, 0.9f, 0.06f), GlassTint), new Vector3(0, 2.85f, -3.22f));
-                Mesh(rt, o, "SideWindowL", MeshFactory.Box(new Vector3(0.06f, 0.7f, 0.9f), GlassTint), new Vector3(-1.27f, 2.9f, -2.5f));
-                Mesh(rt, o, "SideWindowR", MeshFactory.Box(new Vector3(0.06f, 0.7f, 0.9f), GlassTint), new Vector3(1.27f, 2.9f, -2.5f));
+                // Glass is one-sided, so the driver's seat looks out through it.
+                Mesh(rt, o, "Windscreen", MeshFactory.Plane(2.3f, 0.9f, GlassTint), new Vector3(0, 2.85f, -3.21f), FacingFront);
+                Mesh(rt, o, "SideWindowL", MeshFactory.Plane(0.9f, 0.7f, GlassTint), new Vector3(-1.26f, 2.9f, -2.5f), FacingLeft);
+                Mesh(rt, o, "SideWindowR", MeshFactory.Plane(0.9f, 0.7f, GlassTint), new Vector3(1.26f, 2.9f, -2.5f), FacingRight);
                 Mesh(rt, o, "Grille", MeshFactory.Box(new Vector3(1.6f, 0.9f, 0.06f), Chrome), new Vector3(0, 1.75f, -3.22f));
                 Mesh(rt, o, "Bumper", MeshFactory.Box(new Vector3(2.5f, 0.35f, 0.3f), Frame), new Vector3(0, 0.95f, -3.35f));
                 Mesh(rt, o, "Fender", MeshFactory.Box(new Vector3(2.5f, 0.12f, 3.0f), Frame), new Vector3(0, 1.55f, 2.0f));
@@ -283,7 +293,7 @@ public static class TestTrackScene
                 Mesh(rt, o, "LegPost", MeshFactory.Box(new Vector3(0.16f, 1.1f, 0.16f), Frame), new Vector3(0, 0.55f, 0));
                 break;
             case VehiclePart.Body:
-                Mesh(rt, o, "Box", MeshFactory.Box(new Vector3(2.5f, 2.7f, 12.5f), Colour.FromBytes(232, 232, 236)), new Vector3(0, 2.75f, 0));
+                Mesh(rt, o, "Box", MeshFactory.Box(new Vector3(2.5f, 2.7f, 12.5f), Colour.FromBytes(204, 208, 214)), new Vector3(0, 2.75f, 0));
                 Mesh(rt, o, "Stripe", MeshFactory.Box(new Vector3(2.52f, 0.35f, 12.52f), Colour.FromBytes(36, 96, 190)), new Vector3(0, 2.0f, 0));
                 Mesh(rt, o, "Underframe", MeshFactory.Box(new Vector3(1.2f, 0.3f, 12f), Frame), new Vector3(0, 1.25f, 0));
                 Mesh(rt, o, "Kingpin", MeshFactory.Cylinder(0.12f, 0.25f, Chrome), new Vector3(0, 1.28f, -5.3f));
@@ -312,7 +322,7 @@ public static class TestTrackScene
                 new Vector2(20 + i * 132, 60), new Vector2(120, 70), captions[i], fontSize: 24, pivot: TopLeft);
         rt.CreateObject("ModeChooserLogic").AddComponent<TestTrackModes>().ModeButtons = buttons;
 
-        var help = Box(rt, "Help", canvas, TopLeft, new Vector2(30, 30), new Vector2(700, 150), PanelColour, 20, TopLeft);
+        var help = Box(rt, "Help", canvas, TopLeft, new Vector2(30, 80), new Vector2(700, 150), PanelColour, 20, TopLeft);
         Label(rt, "HelpText", help, Centre, Vector2.Zero, new Vector2(660, 130),
             "W/S or arrows: drive and brake. A/D: steer. SPACE: handbrake. E: engine. C: camera. " +
             "Back under the trailer to couple it; U uncouples.", 24, Paper, align: TextAlignment.Left);
