@@ -18,6 +18,9 @@ public sealed class TestTrackHitch : Component, ITriggerListener
 
     private BoxCollider? _volume;
 
+    // After an uncouple the fifth wheel still sits in the box; it must leave before coupling again.
+    private bool _armed = true;
+
     public bool IsCoupled => Trailer is { IsHitched: true };
 
     protected override void Created()
@@ -32,6 +35,7 @@ public sealed class TestTrackHitch : Component, ITriggerListener
         if (IsCoupled && Runtime.Input.WasPressed(UncoupleKey))
         {
             Trailer.Unhitch();
+            _armed = false;
             Runtime.Log.Write("hitch: uncoupled");
         }
         if (!IsCoupled) FollowKingpin();
@@ -48,7 +52,10 @@ public sealed class TestTrackHitch : Component, ITriggerListener
 
     public void TriggerStay(Collider other) => TryCouple(other);
 
-    public void TriggerExit(Collider other) { }
+    public void TriggerExit(Collider other)
+    {
+        if (other.AttachedRigidBody?.Object.GetComponent<VehicleController>() != null) _armed = true;
+    }
 
     private void TryCouple(Collider other)
     {
@@ -58,7 +65,12 @@ public sealed class TestTrackHitch : Component, ITriggerListener
         // The chassis reaches the box first; the coupling waits for the fifth wheel itself.
         var local = Transform.InverseTransformPoint(truck.Body.TransformPoint(truck.HitchPoint)) - _volume.Center;
         var half = _volume.Size * 0.5f;
-        if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Y) > half.Y || MathF.Abs(local.Z) > half.Z) return;
+        if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Y) > half.Y || MathF.Abs(local.Z) > half.Z)
+        {
+            _armed = true;
+            return;
+        }
+        if (!_armed) return;
         Trailer.HitchTo(truck);
         Runtime.Log.Write("hitch: coupled");
     }
