@@ -54,6 +54,7 @@ public sealed class Dashboard : Component
     private string _shownGear = "";
     private int _shownEngine = -1;
     private string _shownView = "";
+    private VehicleCamera? _foundCamera;
 
     /// <summary>The control mode whose widgets are shown (-1 before the dashboard is active).</summary>
     public int Mode { get; private set; } = -1;
@@ -80,7 +81,7 @@ public sealed class Dashboard : Component
     {
         _registry = VehicleRegistry.Of(Runtime);
         _onEngine ??= _ => _registry?.ActiveVehicle?.ToggleEngine();
-        _onCamera ??= _ => (Camera ?? Runtime.FindFirst<VehicleCamera>())?.NextView();
+        _onCamera ??= _ => ViewCamera()?.NextView();
         if (EngineButton != null) EngineButton.Clicked += _onEngine;
         if (CameraButton != null) CameraButton.Clicked += _onCamera;
     }
@@ -192,13 +193,19 @@ public sealed class Dashboard : Component
             if (EngineCaption != null) EngineCaption.Content = engine == 1 ? "ENGINE ON" : "ENGINE OFF";
             if (EngineButton?.Object.GetComponent<Image>() is { } img) img.Color = engine == 1 ? EngineOnColour : EngineOffColour;
         }
-        var cam = Camera ?? Runtime.FindFirst<VehicleCamera>();
-        string view = cam?.ViewName ?? "";
+        string view = ViewCamera()?.ViewName ?? "";
         if (CameraCaption != null && !string.Equals(view, _shownView, StringComparison.Ordinal))
         {
             _shownView = view;
             CameraCaption.Content = view.Length > 0 ? "CAM: " + view.ToUpperInvariant() : "CAMERA";
         }
+    }
+
+    private VehicleCamera? ViewCamera()
+    {
+        if (Camera != null) return Camera;
+        if (_foundCamera == null || _foundCamera.IsDestroyed) _foundCamera = Runtime.FindFirst<VehicleCamera>();
+        return _foundCamera;
     }
 
     // ---- construction --------------------------------------------------------------------------
