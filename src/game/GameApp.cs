@@ -7,6 +7,7 @@ using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.Diagnostics;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Input;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Links;
 using HitchHaul.Platform.Net;
@@ -62,6 +63,10 @@ public static class GameApp
         rt.Services.Set(settings);
         using var store = PreferenceStore.Open(opts.DataDir, log);
         rt.Services.Set(store);
+        var bindings = InputBindings.Of(rt);
+        if (store.HasKey(PrefKeys.KeyBindings) && !bindings.TryLoad(store.GetString(PrefKeys.KeyBindings)))
+            log.Write("controls: stored key bindings unreadable; using the defaults");
+        bindings.Changed += () => store.SetString(PrefKeys.KeyBindings, bindings.ToText());
         using var http = new HttpFetcher();
         rt.Services.Set(http);
         rt.Services.Set(new LinkService(log, record: opts.Headless,

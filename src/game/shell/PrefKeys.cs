@@ -70,6 +70,9 @@ public static class PrefKeys
     /// <summary>1 when the last run ended in fullscreen.</summary>
     public const string WindowFullscreen = "WindowFullscreen";
 
+    /// <summary>Text: the player's key and gamepad bindings for driving (the platform's binding text).</summary>
+    public const string KeyBindings = "KeyBindings";
+
     /// <summary>Ownership key of truck <paramref name="index"/>.</summary>
     public static string TruckOwned(int index) => TruckNo + index.ToString(CultureInfo.InvariantCulture);
 

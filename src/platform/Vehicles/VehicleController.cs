@@ -220,14 +220,15 @@ public sealed class VehicleController : Component
         _set?.PlaceVisuals();
         if (!IsDrivenByPlayer) return;
         var input = Runtime.Input;
-        if (input.WasPressed(Key.E) || input.WasPressed(GamepadButton.North)) ToggleEngine();
-        bool horn = input.IsDown(Key.H) || input.IsDown(GamepadButton.West);
+        var keys = InputBindings.Of(Runtime);
+        if (keys.WasPressed(input, DriveAction.Engine)) ToggleEngine();
+        bool horn = keys.IsDown(input, DriveAction.Horn);
         if (horn != _hornDown)
         {
             _hornDown = horn;
             Horn?.Invoke(horn);
         }
-        if (input.WasPressed(Key.L) || input.WasPressed(GamepadButton.RightBumper)) HeadlightsToggled?.Invoke();
+        if (keys.WasPressed(input, DriveAction.Headlights)) HeadlightsToggled?.Invoke();
     }
 
     protected internal override void PhysicsStep()
@@ -377,10 +378,11 @@ public sealed class VehicleController : Component
             return;
         }
         float kb = 0, ks = 0;
-        if (input.IsDown(Key.W) || input.IsDown(Key.Up)) kb += 1;
-        if (input.IsDown(Key.S) || input.IsDown(Key.Down)) kb -= 1;
-        if (input.IsDown(Key.D) || input.IsDown(Key.Right)) ks += 1;
-        if (input.IsDown(Key.A) || input.IsDown(Key.Left)) ks -= 1;
+        var keys = InputBindings.Of(Runtime);
+        if (keys.IsDown(input, DriveAction.Accelerate)) kb += 1;
+        if (keys.IsDown(input, DriveAction.BrakeReverse)) kb -= 1;
+        if (keys.IsDown(input, DriveAction.SteerRight)) ks += 1;
+        if (keys.IsDown(input, DriveAction.SteerLeft)) ks -= 1;
         float pad = input.Axis(GamepadAxis.RightTrigger) - input.Axis(GamepadAxis.LeftTrigger);
         float padSteer = input.Axis(GamepadAxis.LeftX);
         if (MathF.Abs(padSteer) < 0.12f) padSteer = 0;
@@ -388,6 +390,6 @@ public sealed class VehicleController : Component
         want = Math.Clamp(kb + pad + dash.DashboardThrottle - dash.DashboardBrake, -1f, 1f);
         steer = Math.Clamp(ks + padSteer + dash.DashboardSteer, -1f, 1f);
         brake = 0;
-        handbrake = input.IsDown(Key.Space) || input.IsDown(GamepadButton.South) || dash.DashboardHandbrake;
+        handbrake = keys.IsDown(input, DriveAction.Handbrake) || dash.DashboardHandbrake;
     }
 }
