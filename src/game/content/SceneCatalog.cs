@@ -9,7 +9,7 @@ public static class SceneCatalog
     public static void RegisterAll(Runtime rt)
     {
         rt.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
-        rt.Scenes.Register(SceneNames.Menu, r => r.CreateObject("MainSceneRoot"));
+        rt.Scenes.Register(SceneNames.Menu, MenuScene.Build);
         rt.Scenes.Register(SceneNames.Play, r => r.CreateObject("PlaySceneRoot"));
     }
 }
