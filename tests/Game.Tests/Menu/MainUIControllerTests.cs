@@ -103,11 +103,13 @@ public class MainUIControllerTests
     public void The_four_link_buttons_open_their_settings_and_change_nothing_else()
     {
         using var f = new MenuFixture();
+        Assert.True(f.Game.Settings.ApplyText(
+            "{\"links\": {\"moreGames\": \"https://example.org/dev\", \"privacyPolicy\": \"https://example.org/privacy\", "
+            + "\"promotedTitle\": \"https://example.org/store/crane\"}}", "test", f.Game.Log));
         f.Settle();
         foreach (var name in new[] { "OnRateUS", "OnMoreGames", "OnPrivacyPolicy", "AtvAd" }) f.Click(name);
-        var s = f.Game.Settings;
-        Assert.Equal(new[] { s.RateUs, s.MoreGames, s.PrivacyPolicy, s.PromotedTitle }, f.Game.Links.Opened);
-        Assert.StartsWith("market://", s.RateUs, StringComparison.Ordinal);
+        Assert.Equal(new[] { "market://details?id=com.hitchandhaul.game", "https://example.org/dev", "https://example.org/privacy",
+            "https://example.org/store/crane" }, f.Game.Links.Opened);
         Assert.Equal(1f, f.Scale("MainPanel"));
     }
 
