@@ -7,7 +7,9 @@ using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.Diagnostics;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Links;
+using HitchHaul.Platform.Physics;
 using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Tweens;
@@ -78,11 +80,6 @@ public static class GameApp
         TweenSystem.Init(rt);
         rt.AddSystem(new AudioSystem(useDevice: !opts.Headless));
         rt.AddSystem(new ScreenSleep());
-        if (!opts.Headless)
-        {
-            rt.AddSystem(new Renderer());
-            rt.AddSystem(new AdOverlayView(ads));
-        }
 
         var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
         var hooks = new ScriptHooks
@@ -100,6 +97,11 @@ public static class GameApp
             window = new WindowedHost
             {
                 Title = Title,
+                Width = store.HasKey(PrefKeys.WindowWidth) ? store.GetInt(PrefKeys.WindowWidth) : 1280,
+                Height = store.HasKey(PrefKeys.WindowHeight) ? store.GetInt(PrefKeys.WindowHeight) : 720,
+                StartPosition = store.HasKey(PrefKeys.WindowX)
+                    ? new System.Numerics.Vector2(store.GetInt(PrefKeys.WindowX), store.GetInt(PrefKeys.WindowY)) : null,
+                StartFullscreen = store.GetInt(PrefKeys.WindowFullscreen) == 1,
                 MaxFrames = opts.Frames,
                 MaxSeconds = opts.Seconds,
                 FinalScreenshot = opts.Screenshot,
@@ -107,6 +109,15 @@ public static class GameApp
             };
             var w = window;
             hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
+        }
+        if (window != null)
+        {
+            rt.AddSystem(new Renderer());
+            DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
+            rt.AddSystem(new AdOverlayView(ads));
+            var shots = window;
+            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(),
+                path => { shots.PendingScreenshots.Enqueue(path); return true; }));
         }
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
 
@@ -125,6 +136,7 @@ public static class GameApp
             code = 1;
         }
         if (opts.Screenshot != null && window == null) log.Write("screenshot skipped: headless run");
+        if (window != null) RememberPlacement(store, window.FinalPlacement);
 
         if (opts.DumpState != null)
         {
@@ -145,6 +157,36 @@ public static class GameApp
         }
         log.Write($"{Title} stopped with exit code {code}");
         return code;
+    }
+
+    private static readonly (string, string)[] HelpLines =
+    {
+        ("W / Up", "accelerate"),
+        ("S / Down", "brake, then reverse"),
+        ("A D / Left Right", "steer"),
+        ("Space", "handbrake"),
+        ("E", "engine on and off"),
+        ("C", "camera view"),
+        ("H", "horn"),
+        ("L", "headlights"),
+        ("Esc", "back / quit from the menu"),
+        ("F1", "this help"),
+        ("F2", "frame rate"),
+        ("F3", "debug view"),
+        ("F11", "fullscreen"),
+        ("F12", "screenshot to the data folder"),
+    };
+
+    /// <summary>Keeps the window where the player left it for the next run.</summary>
+    private static void RememberPlacement(PreferenceStore store, (System.Numerics.Vector2 position, System.Numerics.Vector2 size, bool fullscreen) p)
+    {
+        if (p.size.X <= 0) return;
+        store.SetInt(PrefKeys.WindowFullscreen, p.fullscreen ? 1 : 0);
+        if (p.fullscreen) return; // the windowed size and place are kept from before
+        store.SetInt(PrefKeys.WindowX, (int)p.position.X);
+        store.SetInt(PrefKeys.WindowY, (int)p.position.Y);
+        store.SetInt(PrefKeys.WindowWidth, (int)p.size.X);
+        store.SetInt(PrefKeys.WindowHeight, (int)p.size.Y);
     }
 
     private static string PreferenceText(PreferenceStore store, string key)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using HitchHaul.Platform.Engine;
 
-namespace HitchHaul.Platform.Tests.Engine;
+namespace HitchHaul.Platform.Tests.Core;
 
 public class LifecycleTests
 {

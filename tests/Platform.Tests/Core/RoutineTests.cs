@@ -1,6 +1,6 @@
 using HitchHaul.Platform.Engine;
 
-namespace HitchHaul.Platform.Tests.Engine;
+namespace HitchHaul.Platform.Tests.Core;
 
 public class RoutineTests
 {

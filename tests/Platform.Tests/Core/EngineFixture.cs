@@ -1,7 +1,7 @@
 using HitchHaul.Platform.Diagnostics;
 using HitchHaul.Platform.Engine;
 
-namespace HitchHaul.Platform.Tests.Engine;
+namespace HitchHaul.Platform.Tests.Core;
 
 /// <summary>A runtime with a fixed frame length and a recorder of lifecycle calls.</summary>
 internal sealed class EngineFixture

@@ -1,0 +1,33 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace HitchHaul.Platform.Physics;
+
+/// <summary>A Jitter shape that knows which collider component made it.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+/// <summary>A convex shape placed in its body's frame.</summary>
+internal sealed class ColliderShape : TransformedShape, IColliderShape
+{
+    public ColliderShape(Collider collider, RigidBodyShape shape, in JVector translation, in JMatrix rotation)
+        : base(shape, translation, rotation)
+    {
+        Collider = collider;
+    }
+
+    public Collider Collider { get; }
+}
+
+/// <summary>One triangle of a static mesh or terrain collider.</summary>
+internal sealed class ColliderTriangle : TriangleShape, IColliderShape
+{
+    public ColliderTriangle(Collider collider, TriangleMesh mesh, int index) : base(mesh, index)
+    {
+        Collider = collider;
+    }
+
+    public Collider Collider { get; }
+}

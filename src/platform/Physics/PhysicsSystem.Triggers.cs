@@ -1,0 +1,145 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace HitchHaul.Platform.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    private enum TriggerEvent { Enter, Stay, Exit }
+
+    private List<(Collider Other, Collider Volume)> _triggerPairs = new();
+    private List<(Collider Other, Collider Volume)> _triggerPairsBefore = new();
+    private HashSet<(Collider, Collider)> _triggerSet = new();
+    private HashSet<(Collider, Collider)> _triggerSetBefore = new();
+    private readonly List<(TriggerEvent Kind, Collider Other, Collider Volume)> _triggerEvents = new();
+    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<ITriggerListener> _triggerListeners = new();
+
+    /// <summary>Pairs (collider, trigger volume) overlapping after the last step.</summary>
+    public int TriggerPairCount => _triggerPairs.Count;
+
+    public bool IsInside(Collider collider, Collider volume) => _triggerSet.Contains((collider, volume));
+
+    /// <summary>Overlap tests of every sensor against the shapes near it; events by set difference.</summary>
+    private void UpdateTriggers()
+    {
+        (_triggerPairs, _triggerPairsBefore) = (_triggerPairsBefore, _triggerPairs);
+        (_triggerSet, _triggerSetBefore) = (_triggerSetBefore, _triggerSet);
+        _triggerPairs.Clear();
+        _triggerSet.Clear();
+
+        var tree = World.DynamicTree;
+        for (int ti = 0; ti < _triggers.Count; ti++)
+        {
+            var volume = _triggers[ti];
+            foreach (var s in volume.Shapes)
+            {
+                var bodyT = s.RigidBody;
+                if (bodyT == null) continue;
+                var box = s.WorldBoundingBox;
+                _query.Clear();
+                tree.Query(_query, box);
+                for (int qi = 0; qi < _query.Count; qi++)
+                {
+                    if (_query[qi] is not RigidBodyShape other || other is not IColliderShape cs) continue;
+                    var c = cs.Collider;
+                    if (c.IsTrigger || c == volume) continue;
+                    var bodyC = other.RigidBody;
+                    if (bodyC == null || bodyC == bodyT) continue;
+                    if (bodyC.MotionType == MotionType.Static && bodyT.MotionType == MotionType.Static) continue;
+                    var key = (c, volume);
+                    if (_triggerSet.Contains(key)) continue;
+                    if (!Overlaps(s, bodyT, other, bodyC)) continue;
+                    _triggerSet.Add(key);
+                    _triggerPairs.Add(key);
+                }
+            }
+        }
+
+        _triggerEvents.Clear();
+        foreach (var p in _triggerPairsBefore)
+            if (!_triggerSet.Contains(p)) _triggerEvents.Add((TriggerEvent.Exit, p.Other, p.Volume));
+        foreach (var p in _triggerPairs)
+            if (!_triggerSetBefore.Contains(p)) _triggerEvents.Add((TriggerEvent.Enter, p.Other, p.Volume));
+        foreach (var p in _triggerPairs) _triggerEvents.Add((TriggerEvent.Stay, p.Other, p.Volume));
+
+        for (int i = 0; i < _triggerEvents.Count; i++)
+        {
+            var (kind, other, volume) = _triggerEvents[i];
+            // A listener may have switched either collider off earlier in this loop.
+            if (!_colliderSet.Contains(other) || !_colliderSet.Contains(volume)) continue;
+            if (kind != TriggerEvent.Exit && !_triggerSet.Contains((other, volume))) continue;
+            DeliverTrigger(kind, other, volume);
+        }
+        _triggerEvents.Clear();
+    }
+
+    private static bool Overlaps(RigidBodyShape a, Jitter2.Dynamics.RigidBody bodyA, RigidBodyShape b, Jitter2.Dynamics.RigidBody bodyB)
+    {
+        JQuaternion qa = bodyA.Orientation, qb = bodyB.Orientation;
+        JVector pa = bodyA.Position, pb = bodyB.Position;
+        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+    }
+
+    private void DeliverTrigger(TriggerEvent kind, Collider other, Collider volume)
+    {
+        var otherObj = other.Object;
+        var otherBodyObj = other.AttachedRigidBody?.Object;
+        SendTrigger(otherObj, kind, volume);
+        if (otherBodyObj != null && otherBodyObj != otherObj) SendTrigger(otherBodyObj, kind, volume);
+
+        var volObj = volume.Object;
+        if (volObj != otherObj && volObj != otherBodyObj) SendTrigger(volObj, kind, other);
+        var volBodyObj = volume.AttachedRigidBody?.Object;
+        if (volBodyObj != null && volBodyObj != volObj && volBodyObj != otherObj && volBodyObj != otherBodyObj)
+            SendTrigger(volBodyObj, kind, other);
+    }
+
+    private void SendTrigger(Engine.SceneObject obj, TriggerEvent kind, Collider arg)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        _triggerListeners.Clear();
+        obj.GetComponents(_triggerListeners);
+        // The list is this call's snapshot: listeners cannot start another delivery.
+        for (int i = 0; i < _triggerListeners.Count; i++)
+        {
+            var l = _triggerListeners[i];
+            var comp = (Engine.Component)l;
+            if (!comp.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter: l.TriggerEnter(arg); break;
+                    case TriggerEvent.Stay: l.TriggerStay(arg); break;
+                    default: l.TriggerExit(arg); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportError(comp, "Trigger" + kind, e);
+            }
+        }
+    }
+
+    /// <summary>Forgets every pair of a collider leaving the world: no exit, no further events.</summary>
+    private void DropPairs(Collider c)
+    {
+        for (int i = _triggerPairs.Count - 1; i >= 0; i--)
+        {
+            var p = _triggerPairs[i];
+            if (p.Other != c && p.Volume != c) continue;
+            _triggerPairs.RemoveAt(i);
+            _triggerSet.Remove(p);
+        }
+        for (int i = _contactPairs.Count - 1; i >= 0; i--)
+        {
+            var p = _contactPairs[i];
+            if (p.A != c && p.B != c) continue;
+            _contactPairs.RemoveAt(i);
+            _contactSet.Remove(p);
+        }
+    }
+}

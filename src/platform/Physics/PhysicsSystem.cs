@@ -1,0 +1,481 @@
+using System.Numerics;
+using HitchHaul.Platform.Engine;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace HitchHaul.Platform.Physics;
+
+/// <summary>
+/// The physics world of a run: one Jitter world stepped once per fixed engine step, single-threaded
+/// and in deterministic solver order. After each step transforms follow their bodies, then trigger
+/// and collision events go out.
+/// </summary>
+public sealed partial class PhysicsSystem : EngineSystem
+{
+    private readonly List<RigidBody> _bodies = new();
+    private readonly HashSet<RigidBody> _bodySet = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly HashSet<Collider> _colliderSet = new();
+    private readonly List<Collider> _ownBodies = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<TerrainCollider> _terrains = new();
+    private readonly Dictionary<ulong, Collider> _byShape = new();
+    private readonly HashSet<(RigidBody, RigidBody)> _ignored = new();
+    private readonly HashSet<RigidBody> _kinematicDriven = new();
+    private readonly List<Collider> _scratch = new();
+    private bool _bodiesSorted = true;
+    private int _nextId;
+
+    public PhysicsSystem()
+    {
+        World = new World
+        {
+            SubstepCount = 4,
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new SensorBroadPhaseFilter(),
+        };
+        World.NarrowPhaseFilter = new IgnorePairsNarrowPhaseFilter(World.NarrowPhaseFilter, _ignored);
+        World.PreSubStep += OnPreSubStep;
+        _rayPre = RayPre;
+    }
+
+    /// <summary>Gets the run's physics system, adding one if there is none yet.</summary>
+    public static PhysicsSystem Of(Runtime runtime) =>
+        runtime.GetSystem<PhysicsSystem>() ?? runtime.AddSystem(new PhysicsSystem());
+
+    public World World { get; }
+
+    public long StepCount { get; private set; }
+
+    public Vector3 Gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    public int SubstepCount
+    {
+        get => World.SubstepCount;
+        set => World.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Raised at the start of every substep with its length; wheel solvers apply their impulses here.</summary>
+    public event Action<float>? SubStep;
+
+    /// <summary>Raised after each step once transforms follow their bodies, before trigger and collision events.</summary>
+    public event Action? StepCompleted;
+
+    public IReadOnlyList<RigidBody> Bodies => _bodies;
+
+    internal bool Has(RigidBody rb) => _bodySet.Contains(rb);
+    internal bool Has(Collider c) => _colliderSet.Contains(c);
+
+    /// <summary>Stops (or resumes) contacts between two bodies.</summary>
+    public void IgnoreCollision(RigidBody a, RigidBody b, bool ignore = true)
+    {
+        if (ignore)
+        {
+            _ignored.Add((a, b));
+            _ignored.Add((b, a));
+        }
+        else
+        {
+            _ignored.Remove((a, b));
+            _ignored.Remove((b, a));
+        }
+    }
+
+    public bool IsIgnoringCollision(RigidBody a, RigidBody b) => _ignored.Contains((a, b));
+
+    private void OnPreSubStep(TimeStep step) => SubStep?.Invoke(step.SubstepDt);
+
+    // ---- the step -----------------------------------------------------------------------------
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        if (!_bodiesSorted) SortBodies();
+        PushTransforms(dt);
+        World.Step(dt, multiThread: false);
+        StepCount++;
+        PullTransforms();
+        StepCompleted?.Invoke();
+        UpdateTriggers();
+        UpdateContacts();
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (!World.IsDisposed) World.Dispose();
+    }
+
+    /// <summary>Objects moved from outside (set-up, scripts) take their bodies along.</summary>
+    private void PushTransforms(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.NativeBody!;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion)
+            {
+                var rot = t.Rotation;
+                var com = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+                if (rb.Kind == RigidBodyKind.Kinematic)
+                {
+                    // Move by velocity so that the body pushes what it meets on the way.
+                    Vector3 from = b.Position;
+                    Quaternion q0 = b.Orientation;
+                    b.Velocity = (com - from) / dt;
+                    b.AngularVelocity = AngularVelocityBetween(q0, rot, dt);
+                    _kinematicDriven.Add(rb);
+                }
+                else
+                {
+                    b.Orientation = rot;
+                    b.Position = com;
+                    if (rb.Kind == RigidBodyKind.Dynamic) b.SetActivationState(true);
+                }
+                rb.SyncedVersion = t.Version;
+            }
+            else if (rb.Kind == RigidBodyKind.Kinematic && _kinematicDriven.Remove(rb))
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+            }
+
+            if (rb.Kind == RigidBodyKind.Dynamic && (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero))
+            {
+                JVector j = rb.PendingForce * dt;
+                b.ApplyImpulse(j);
+                if (rb.PendingTorque != Vector3.Zero)
+                {
+                    var dw = Vector3.TransformNormal(rb.PendingTorque * dt, rb.InverseInertiaWorld);
+                    b.AngularVelocity += (JVector)dw;
+                }
+                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            }
+            rb.StepStartVelocity = b.Velocity;
+            rb.StepStartAngular = b.AngularVelocity;
+            rb.StepStartCenter = b.Position;
+        }
+        for (int i = 0; i < _ownBodies.Count; i++)
+        {
+            var c = _ownBodies[i];
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion) continue;
+            var b = c.NativeBody!;
+            b.Orientation = t.Rotation;
+            b.Position = t.Position;
+            c.SyncedVersion = t.Version;
+        }
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float s = v.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return v / s * (angle / dt);
+    }
+
+    /// <summary>Transforms follow their bodies, parents before children.</summary>
+    private void PullTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Kind == RigidBodyKind.Static) continue;
+            var b = rb.NativeBody!;
+            if (!b.IsActive) continue;
+            Quaternion rot = b.Orientation;
+            Vector3 com = b.Position;
+            rb.Transform.SetPositionAndRotation(com - Vector3.Transform(rb.CenterOfMass, rot), rot);
+        }
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].SyncedVersion = _bodies[i].Transform.Version;
+        for (int i = 0; i < _ownBodies.Count; i++) _ownBodies[i].SyncedVersion = _ownBodies[i].Transform.Version;
+    }
+
+    private void SortBodies()
+    {
+        // Insertion sort keeps registration order among equals, so runs stay reproducible.
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var x = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].Depth > x.Depth)
+            {
+                _bodies[j + 1] = _bodies[j];
+                j--;
+            }
+            _bodies[j + 1] = x;
+        }
+        _bodiesSorted = true;
+    }
+
+    // ---- bodies -------------------------------------------------------------------------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (_bodySet.Contains(rb)) return;
+        rb.System = this;
+        var b = World.CreateRigidBody();
+        b.Tag = rb;
+        rb.NativeBody = b;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        int depth = 0;
+        for (var p = rb.Object.Parent; p != null; p = p.Parent) depth++;
+        rb.Depth = depth;
+        _bodySet.Add(rb);
+        _bodies.Add(rb);
+        _bodiesSorted = false;
+
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        b.Orientation = rot;
+        b.Position = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+        rb.SyncedVersion = t.Version;
+        ApplyBodySettings(rb, recomputeMass: false);
+
+        // Colliders already waiting for this body (or sitting on an outer one) move onto it.
+        _scratch.Clear();
+        rb.Object.GetComponentsInChildren(_scratch);
+        var adopt = _scratch.ToArray();
+        foreach (var c in adopt)
+            if (_colliderSet.Contains(c) && OwnerFor(c) == rb)
+            {
+                Unbind(c);
+                Bind(c);
+            }
+        RecomputeMass(rb);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (!_bodySet.Remove(rb)) return;
+        _bodies.Remove(rb);
+        _kinematicDriven.Remove(rb);
+        var orphans = new List<Collider>();
+        foreach (var c in _colliders)
+            if (c.AttachedRigidBody == rb) orphans.Add(c);
+        foreach (var c in orphans) Unbind(c);
+        BodyRemoved?.Invoke(rb);
+        var b = rb.NativeBody;
+        rb.NativeBody = null;
+        if (b != null && !World.IsDisposed) World.Remove(b);
+        foreach (var c in orphans)
+            if (_colliderSet.Contains(c) && c.IsActiveAndEnabled) Bind(c);
+    }
+
+    /// <summary>Raised just before a body leaves the world (joints on it end).</summary>
+    internal event Action<RigidBody>? BodyRemoved;
+
+    internal void ApplyBodySettings(RigidBody rb, bool recomputeMass = true)
+    {
+        var b = rb.NativeBody!;
+        b.MotionType = rb.Kind switch
+        {
+            RigidBodyKind.Static => MotionType.Static,
+            RigidBodyKind.Kinematic => MotionType.Kinematic,
+            _ => MotionType.Dynamic,
+        };
+        b.AffectedByGravity = rb.UseGravity;
+        float dt = Clock.FixedStep;
+        b.Damping = (Math.Clamp(rb.LinearDrag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+        b.Friction = rb.Friction;
+        b.Restitution = rb.Restitution;
+        b.DeactivationTime = rb.CanSleep ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(3650);
+        if (recomputeMass) RecomputeMass(rb);
+    }
+
+    /// <summary>Mass from the field, inertia from the solid shapes (as boxes), about the chosen centre of mass.</summary>
+    private void RecomputeMass(RigidBody rb)
+    {
+        if (rb.Kind != RigidBodyKind.Dynamic || rb.NativeBody == null) return;
+        double vol = 0, ixx = 0, iyy = 0, izz = 0, ixy = 0, ixz = 0, iyz = 0;
+        foreach (var c in _colliders)
+        {
+            if (c.AttachedRigidBody != rb || c.IsTrigger) continue;
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox bb);
+                Vector3 min = bb.Min, max = bb.Max;
+                var size = max - min;
+                var ctr = (max + min) * 0.5f;
+                double m = (double)size.X * size.Y * size.Z;
+                if (!(m > 0)) continue;
+                vol += m;
+                ixx += m / 12 * (size.Y * size.Y + size.Z * size.Z) + m * (ctr.Y * ctr.Y + ctr.Z * ctr.Z);
+                iyy += m / 12 * (size.X * size.X + size.Z * size.Z) + m * (ctr.X * ctr.X + ctr.Z * ctr.Z);
+                izz += m / 12 * (size.X * size.X + size.Y * size.Y) + m * (ctr.X * ctr.X + ctr.Y * ctr.Y);
+                ixy -= m * ctr.X * ctr.Y;
+                ixz -= m * ctr.X * ctr.Z;
+                iyz -= m * ctr.Y * ctr.Z;
+            }
+        }
+        float mass = rb.Mass > 0 ? rb.Mass : 1f;
+        JSymmetricMatrix inertia;
+        if (vol <= 0) inertia = JSymmetricMatrix.Identity * (0.4f * mass);
+        else
+        {
+            double k = mass / vol;
+            inertia = new JSymmetricMatrix((float)(ixx * k), (float)(ixy * k), (float)(ixz * k), (float)(iyy * k), (float)(iyz * k), (float)(izz * k));
+        }
+        rb.NativeBody.SetMassInertia(inertia, mass, false);
+    }
+
+    // ---- colliders ----------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (_colliderSet.Contains(c)) return;
+        c.System = this;
+        c.Id = ++_nextId;
+        c.Shapes = new List<RigidBodyShape>();
+        c.NativeBody = null;
+        c.AttachedRigidBody = null;
+        _colliderSet.Add(c);
+        _colliders.Add(c);
+        Bind(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!_colliderSet.Remove(c)) return;
+        _colliders.Remove(c);
+        Unbind(c);
+    }
+
+    internal void RebindCollider(Collider c)
+    {
+        Unbind(c);
+        Bind(c);
+    }
+
+    /// <summary>The nearest enabled rigid body on the collider's object or an ancestor.</summary>
+    private static RigidBody? OwnerFor(Collider c)
+    {
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var rb = o.GetComponent<RigidBody>();
+            if (rb != null && rb.Enabled && o.ActiveInHierarchy) return rb;
+        }
+        return null;
+    }
+
+    private void Bind(Collider c)
+    {
+        var owner = OwnerFor(c);
+        if (owner != null && c.StaticOnly && owner.Kind != RigidBodyKind.Static)
+        {
+            Runtime?.Log.Write($"{c.GetType().Name} on \"{c.Object.Name}\" cannot move with a rigid body; it stays where it is");
+            owner = null;
+        }
+        if (owner != null)
+        {
+            // A body that is about to be registered adopts the collider then.
+            if (!_bodySet.Contains(owner)) return;
+            var ot = owner.Transform;
+            var ct = c.Transform;
+            var inv = Quaternion.Inverse(ot.Rotation);
+            var frame = new ShapeFrame(
+                Vector3.Transform(ct.Position - ot.Position, inv) - owner.CenterOfMass,
+                Quaternion.Normalize(inv * ct.Rotation),
+                ct.LossyScale);
+            c.BuildShapes(frame, c.Shapes);
+            c.AttachedRigidBody = owner;
+            c.NativeBody = owner.NativeBody;
+            c.OwnsBody = false;
+            if (c.Shapes.Count > 0) owner.NativeBody!.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            RecomputeMass(owner);
+        }
+        else
+        {
+            var b = World.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.Tag = c;
+            b.Friction = c.Friction;
+            b.Restitution = c.Restitution;
+            b.Orientation = c.Transform.Rotation;
+            b.Position = c.Transform.Position;
+            c.BuildShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale), c.Shapes);
+            if (c.Shapes.Count > 0) b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            c.NativeBody = b;
+            c.OwnsBody = true;
+            c.AttachedRigidBody = null;
+            c.SyncedVersion = c.Transform.Version;
+            _ownBodies.Add(c);
+        }
+        foreach (var s in c.Shapes) _byShape[s.ShapeId] = c;
+        if (c.IsTrigger) _triggers.Add(c);
+        if (c is TerrainCollider t) _terrains.Add(t);
+    }
+
+    private void Unbind(Collider c)
+    {
+        DropPairs(c);
+        var b = c.NativeBody;
+        if (b != null && !World.IsDisposed)
+        {
+            if (c.OwnsBody)
+            {
+                World.Remove(b);
+                _ownBodies.Remove(c);
+            }
+            else if (c.Shapes.Count > 0 && b.IsValid)
+            {
+                b.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+                if (c.AttachedRigidBody != null) RecomputeMassAfterRemoval(c.AttachedRigidBody, c);
+            }
+        }
+        foreach (var s in c.Shapes) _byShape.Remove(s.ShapeId);
+        c.Shapes = new List<RigidBodyShape>();
+        if (c.IsTrigger) _triggers.Remove(c);
+        if (c is TerrainCollider t) _terrains.Remove(t);
+        c.NativeBody = null;
+        c.AttachedRigidBody = null;
+        c.OwnsBody = false;
+    }
+
+    private void RecomputeMassAfterRemoval(RigidBody rb, Collider leaving)
+    {
+        var keep = leaving.AttachedRigidBody;
+        leaving.AttachedRigidBody = null;
+        RecomputeMass(rb);
+        leaving.AttachedRigidBody = keep;
+    }
+
+    // ---- debug view ---------------------------------------------------------------------------
+
+    /// <summary>Appends every active trigger box (box colliders and box parts of compounds).</summary>
+    public void GetTriggerBoxes(List<TriggerBox> into)
+    {
+        foreach (var c in _triggers)
+        {
+            if (c.NativeBody == null) continue;
+            var t = c.Transform;
+            var rot = t.Rotation;
+            var scale = t.LossyScale;
+            if (c is BoxCollider box)
+            {
+                var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(t.Position + Vector3.Transform(box.Center * scale, rot));
+                into.Add(new TriggerBox(world, box.WorldHalfExtents, c));
+            }
+            else if (c is CompoundCollider compound)
+            {
+                foreach (var p in compound.Parts)
+                {
+                    if (p.Kind != CompoundCollider.PartKind.Box) continue;
+                    var r = rot * p.Rotation;
+                    var world = Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(t.Position + Vector3.Transform((p.Center + c.Center) * scale, rot));
+                    into.Add(new TriggerBox(world, Vector3.Abs(p.Size * scale) * 0.5f, c));
+                }
+            }
+        }
+    }
+}

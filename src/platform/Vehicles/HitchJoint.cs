@@ -1,0 +1,137 @@
+using System.Numerics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Physics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace HitchHaul.Platform.Vehicles;
+
+/// <summary>
+/// A fifth-wheel coupling: a ball socket at the kingpin, a cone between the two bodies' forward
+/// axes that stops the articulation short of a jackknife, and a cone between their up axes so the
+/// trailer can pitch over crests but never roll over relative to the truck. The two bodies stop
+/// colliding with each other while coupled.
+/// </summary>
+public sealed class HitchJoint
+{
+    private const float Softness = 1e-6f;
+
+    private readonly PhysicsSystem _physics;
+    private BallSocket? _socket;
+    private ConeLimit? _yaw;
+    private ConeLimit? _tilt;
+
+    private HitchJoint(PhysicsSystem physics, RigidBody truck, RigidBody trailer, float yawLimit, float tiltLimit)
+    {
+        _physics = physics;
+        Truck = truck;
+        Trailer = trailer;
+        YawLimit = yawLimit;
+        TiltLimit = tiltLimit;
+    }
+
+    public RigidBody Truck { get; }
+    public RigidBody Trailer { get; }
+    public float YawLimit { get; }
+    public float TiltLimit { get; }
+
+    public bool IsAttached { get; private set; }
+
+    /// <summary>Kingpin in the truck's frame.</summary>
+    public Vector3 KingpinOnTruck { get; private set; }
+
+    /// <summary>
+    /// Couples two bodies at a world point. The articulation limit (degrees, 1..170) counts from
+    /// straight, whatever angle the pair stands at when coupled; tilt (pitch and roll together,
+    /// degrees) likewise.
+    /// </summary>
+    public static HitchJoint Create(RigidBody truckBody, RigidBody trailerBody, Vector3 kingpinWorldPoint,
+        float yawLimitDegrees, float tiltLimitDegrees = 20f)
+    {
+        if (!truckBody.IsInWorld || !trailerBody.IsInWorld)
+            throw new InvalidOperationException("both bodies must be in the physics world to couple them");
+        if (truckBody == trailerBody) throw new ArgumentException("a body cannot be coupled to itself", nameof(trailerBody));
+        float yaw = Math.Clamp(yawLimitDegrees, 1f, 170f);
+        float tilt = Math.Clamp(tiltLimitDegrees, 1f, 80f);
+        var physics = truckBody.Runtime.GetSystem<PhysicsSystem>()!;
+        var joint = new HitchJoint(physics, truckBody, trailerBody, yaw, tilt);
+        joint.Attach(kingpinWorldPoint);
+        return joint;
+    }
+
+    private void Attach(Vector3 kingpin)
+    {
+        var world = _physics.World;
+        var a = Truck.Native!;
+        var b = Trailer.Native!;
+        _socket = world.CreateConstraint<BallSocket>(a, b);
+        _socket.Initialize(kingpin);
+        // Jitter's softness is absolute, not per unit mass: for bodies of tonnes the default is a rubber band.
+        _socket.Softness = Softness;
+
+        JVector fa = Truck.Forward, fb = Trailer.Forward;
+        _yaw = world.CreateConstraint<ConeLimit>(a, b);
+        _yaw.Initialize(fa, fb, AngularLimit.FromDegree(0, YawLimit));
+        _yaw.Softness = Softness;
+
+        JVector ua = Truck.Up, ub = Trailer.Up;
+        _tilt = world.CreateConstraint<ConeLimit>(a, b);
+        _tilt.Initialize(ua, ub, AngularLimit.FromDegree(0, TiltLimit));
+        _tilt.Softness = Softness;
+
+        KingpinOnTruck = Truck.InverseTransformPoint(kingpin);
+        _physics.IgnoreCollision(Truck, Trailer);
+        _physics.BodyRemoved += OnBodyRemoved;
+        IsAttached = true;
+        Truck.Wake();
+        Trailer.Wake();
+    }
+
+    /// <summary>How far apart the kingpin's two anchors are now, metres (joint error).</summary>
+    public float Separation => _socket == null ? 0f : ((Vector3)_socket.Anchor1 - (Vector3)_socket.Anchor2).Length();
+
+    /// <summary>Trailer heading relative to the truck about the truck's up axis, degrees; positive when the trailer's nose points to the truck's right.</summary>
+    public float Articulation => Measure(Truck, Trailer);
+
+    internal static float Measure(RigidBody truck, RigidBody trailer)
+    {
+        var up = truck.Up;
+        var f = trailer.Forward;
+        f -= up * Vector3.Dot(f, up);
+        if (f.LengthSquared() < 1e-8f) return 0;
+        return -MathUtil.SignedAngle(truck.Forward, Vector3.Normalize(f), up);
+    }
+
+    /// <summary>Uncouples; the bodies collide again.</summary>
+    public void Break()
+    {
+        if (!IsAttached) return;
+        IsAttached = false;
+        _physics.BodyRemoved -= OnBodyRemoved;
+        var world = _physics.World;
+        if (!world.IsDisposed)
+        {
+            if (_socket != null && Truck.IsInWorld && Trailer.IsInWorld)
+            {
+                world.Remove(_socket);
+                world.Remove(_yaw!);
+                world.Remove(_tilt!);
+            }
+        }
+        _socket = null;
+        _yaw = _tilt = null;
+        _physics.IgnoreCollision(Truck, Trailer, false);
+        Broken?.Invoke(this);
+    }
+
+    public event Action<HitchJoint>? Broken;
+
+    private void OnBodyRemoved(RigidBody rb)
+    {
+        if (rb != Truck && rb != Trailer) return;
+        // The world drops the constraints with the body.
+        _socket = null;
+        _yaw = _tilt = null;
+        Break();
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Physics;
+
+namespace HitchHaul.Platform.Vehicles;
+
+/// <summary>
+/// A semi-trailer: its own rigid body on raycast wheels, coupled to a truck by a
+/// <see cref="HitchJoint"/>. Coupled, it brakes with the truck and its landing legs are up;
+/// uncoupled, it stands on its legs with its brakes on.
+/// </summary>
+public sealed class TrailerController : Component
+{
+    /// <summary>The kingpin in the trailer body's frame.</summary>
+    public Vector3 Kingpin = new(0, 1.3f, -5.4f);
+
+    /// <summary>Largest articulation from straight, degrees.</summary>
+    public float YawLimit = 75f;
+
+    /// <summary>Largest pitch and roll relative to the truck, degrees.</summary>
+    public float TiltLimit = 20f;
+
+    /// <summary>Total brake force of the trailer's axles, N.</summary>
+    public float BrakeForce = 80000f;
+
+    public float DragArea = 2f;
+
+    /// <summary>The truck to couple to when this trailer becomes active, if <see cref="HitchOnActivate"/>.</summary>
+    public VehicleController? Tractor;
+
+    /// <summary>Couples to <see cref="Tractor"/> as soon as the trailer is active, placed on its fifth wheel.</summary>
+    public bool HitchOnActivate;
+
+    /// <summary>Support wheels that stand the trailer up while it is not coupled.</summary>
+    public Wheel[] LandingLegs = Array.Empty<Wheel>();
+
+    private RigidBody? _body;
+    private WheelSet? _set;
+    private PhysicsSystem? _physics;
+    private Action<float>? _onSubStep;
+    private Action? _onStepDone;
+    private bool _hitchPending;
+
+    public RigidBody? Body => _body;
+
+    public IReadOnlyList<Wheel> Wheels => _set?.Wheels ?? Array.Empty<Wheel>();
+
+    public HitchJoint? Hitch { get; private set; }
+
+    public bool IsHitched => Hitch is { IsAttached: true };
+
+    /// <summary>The truck this trailer is coupled to, if any.</summary>
+    public VehicleController? HitchedTo { get; private set; }
+
+    /// <summary>Signed articulation in degrees (0 when not coupled).</summary>
+    public float Articulation => IsHitched ? Hitch!.Articulation : 0f;
+
+    public event Action<TrailerController>? Hitched;
+    public event Action<TrailerController>? Unhitched;
+
+    protected internal override void Activated()
+    {
+        _body = Object.GetComponent<RigidBody>();
+        if (_body == null)
+        {
+            Runtime.Log.Write($"trailer \"{Object.Name}\" has no rigid body");
+            return;
+        }
+        _physics = PhysicsSystem.Of(Runtime);
+        var wheels = new List<Wheel>();
+        foreach (var w in Object.GetComponentsInChildren<Wheel>())
+            if (w.Object.GetComponentInParent<RigidBody>() == _body) wheels.Add(w);
+        _set = new WheelSet(_body, wheels.ToArray()) { DragArea = DragArea };
+        _onSubStep ??= h => _set?.Solve(h);
+        _onStepDone ??= () => _set?.Publish(Clock.FixedStep);
+        _physics.SubStep += _onSubStep;
+        _physics.StepCompleted += _onStepDone;
+        if (HitchOnActivate && Tractor != null)
+        {
+            _hitchPending = true;
+            TryPendingHitch();
+        }
+    }
+
+    protected internal override void Deactivated() => Detach();
+
+    protected internal override void Destroyed() => Detach();
+
+    private void Detach()
+    {
+        Unhitch();
+        if (_physics != null)
+        {
+            if (_onSubStep != null) _physics.SubStep -= _onSubStep;
+            if (_onStepDone != null) _physics.StepCompleted -= _onStepDone;
+        }
+        _physics = null;
+        _set = null;
+        _hitchPending = false;
+    }
+
+    private void TryPendingHitch()
+    {
+        if (!_hitchPending || Tractor == null || _body == null || !_body.IsInWorld) return;
+        var tb = Tractor.Body;
+        if (tb == null || !tb.IsInWorld) return;
+        _hitchPending = false;
+        HitchTo(Tractor);
+    }
+
+    /// <summary>
+    /// Couples to a truck at its fifth wheel. With <paramref name="snap"/> the trailer is first set
+    /// straight behind the truck with its kingpin on the fifth wheel, moving with the truck.
+    /// </summary>
+    public HitchJoint HitchTo(VehicleController truck, bool snap = true)
+    {
+        var tb = truck.Body ?? throw new InvalidOperationException($"truck \"{truck.Object.Name}\" has no rigid body");
+        var me = _body ?? throw new InvalidOperationException($"trailer \"{Object.Name}\" is not active");
+        Unhitch();
+        var fifthWheel = tb.TransformPoint(truck.HitchPoint);
+        if (snap)
+        {
+            var rot = tb.Rotation;
+            var pos = fifthWheel - Vector3.Transform(Kingpin, rot);
+            me.Teleport(pos, rot, stop: false);
+            me.Velocity = tb.GetPointVelocity(fifthWheel);
+            me.AngularVelocity = tb.AngularVelocity;
+        }
+        Hitch = HitchJoint.Create(tb, me, fifthWheel, YawLimit, TiltLimit);
+        Hitch.Broken += OnBroken;
+        HitchedTo = truck;
+        Hitched?.Invoke(this);
+        return Hitch;
+    }
+
+    public void Unhitch() => Hitch?.Break();
+
+    private void OnBroken(HitchJoint joint)
+    {
+        joint.Broken -= OnBroken;
+        if (Hitch != joint) return;
+        Hitch = null;
+        HitchedTo = null;
+        Unhitched?.Invoke(this);
+    }
+
+    protected internal override void Frame() => _set?.PlaceVisuals();
+
+    protected internal override void PhysicsStep()
+    {
+        TryPendingHitch();
+        if (_set == null || _body == null || _physics == null || !_body.IsInWorld) return;
+        _set.DragArea = DragArea;
+        var truck = IsHitched ? HitchedTo : null;
+        float brake;
+        if (truck != null) brake = MathF.Max(truck.BrakeInput, truck.IsHolding ? 1f : 0f);
+        else brake = 1f; // parked
+
+        int braked = 0;
+        foreach (var w in _set.WheelArray) if (w.Braked) braked++;
+        for (int i = 0; i < _set.Count; i++)
+        {
+            var w = _set.WheelArray[i];
+            ref var cmd = ref _set.Command(i);
+            cmd.GripScale = 1f;
+            cmd.SteerAngle = 0;
+            cmd.DriveForce = 0;
+            cmd.Lifted = truck != null && Array.IndexOf(LandingLegs, w) >= 0;
+            cmd.BrakeForce = w.Braked && braked > 0 ? brake * BrakeForce / braked : 0f;
+            cmd.Hold = cmd.BrakeForce > 0 && (truck == null || truck.IsHolding);
+        }
+        _set.CastRays(_physics);
+    }
+}
