@@ -4,6 +4,7 @@ using HitchHaul.Platform.Audio;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Rendering;
+using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Game.Menu;
 
@@ -57,7 +58,7 @@ public sealed partial class MainUI
         QualityAwesome.Interactable = quality != 3;
     }
 
-    private void SetControlMode(int mode) => ControlModeHolder.Of(Runtime).Set(mode);
+    private void SetControlMode(int mode) => VehicleRegistry.Of(Runtime).ControlMode = mode;
 
     private void SetAudioPaused(bool paused)
     {

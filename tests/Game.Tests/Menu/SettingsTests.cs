@@ -3,6 +3,7 @@ using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Game.Tests.Menu;
 
@@ -10,7 +11,7 @@ public class SettingsTests
 {
     private static bool[] Flags(params Button[] buttons) => buttons.Select(b => b.Interactable).ToArray();
 
-    private static int Mode(MenuFixture f) => ControlModeHolder.Of(f.Rt).Mode;
+    private static int Mode(MenuFixture f) => VehicleRegistry.Of(f.Rt).ControlMode;
 
     private static float Intensity(MenuFixture f) => f.Menu.direcLight.GetComponent<DirectionalLight>()!.Intensity;
 
@@ -68,7 +69,7 @@ public class SettingsTests
         Assert.Equal(index, Mode(f));
         Assert.Equal(new[] { arrow, tilt, steering }, Flags(f.Menu.ArrowB, f.Menu.TiltB, f.Menu.SteeringB));
         Assert.Equal(stored, f.Store.GetInt(PrefKeys.Control));
-        ControlModeHolder.Of(f.Rt).Set(3);
+        VehicleRegistry.Of(f.Rt).ControlMode = 3;
         f.Start();
         Assert.Equal(index, Mode(f));
     }
@@ -96,7 +97,7 @@ public class SettingsTests
     public void A_stored_control_outside_the_table_keeps_the_controllers_mode(int stored)
     {
         using var f = new MenuFixture(s => s.SetInt(PrefKeys.Control, stored), start: false);
-        ControlModeHolder.Of(f.Rt).Set(2);
+        VehicleRegistry.Of(f.Rt).ControlMode = 2;
         f.Start();
         Assert.Equal(2, Mode(f));
         Assert.Equal(stored, f.Store.GetInt(PrefKeys.Control));
