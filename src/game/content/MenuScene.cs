@@ -402,13 +402,22 @@ public static class MenuScene
                     btn.DisabledAlpha = 1f;
                     buttons[i] = btn;
                 }
-                var marker = Box(b.Rt, "SettingChoice" + Num(n), group, TopLeft, new Vector2(GroupLeft, y), new Vector2(ButtonW, ButtonH - 8), Accent, ButtonH * 0.3f);
-                marker.GetComponent<Image>()!.RaycastTarget = false;
-                var caption2 = Label(b.Rt, "SettingChoiceCaption" + Num(n), marker, Centre, Vector2.Zero, new Vector2(ButtonW - 16, ButtonH - 8), "", 36, Ink, bold: true);
+                // The lit face of the current choice, drawn over its button.
+                var markers = new SceneObject[choices.Length];
+                for (int i = 0; i < choices.Length; i++)
+                {
+                    var (name, caption, _) = choices[i];
+                    var marker = Box(b.Rt, name + "Chosen", group, TopLeft, new Vector2(GroupLeft + i * (ButtonW + Gap), y), new Vector2(ButtonW, ButtonH - 8), Accent, ButtonH * 0.3f);
+                    marker.GetComponent<Image>()!.RaycastTarget = false;
+                    Box(b.Rt, name + "ChosenGloss", marker, UiKit.Top, new Vector2(0, 5), new Vector2(ButtonW - 14, (ButtonH - 8) * 0.42f), UiColor.White.WithAlpha(40), ButtonH * 0.24f)
+                        .GetComponent<Image>()!.RaycastTarget = false;
+                    Label(b.Rt, name + "ChosenCaption", marker, Centre, Vector2.Zero, new Vector2(ButtonW - 16, ButtonH - 8), caption, 36, Ink, bold: true);
+                    marker.SetActive(false);
+                    markers[i] = marker;
+                }
                 var hl = group.AddComponent<ChoiceHighlight>();
                 hl.Buttons = buttons;
-                hl.Marker = marker.GetComponent<UiRect>()!;
-                hl.MarkerCaption = caption2;
+                hl.Markers = markers;
                 return buttons;
             }
         }

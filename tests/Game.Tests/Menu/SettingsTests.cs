@@ -183,9 +183,9 @@ public class SettingsTests
         f.Click("SetMobileController1");
         Assert.Equal(4, RenderSettings.For(f.Rt).QualityLevel);
         Assert.Equal(1, Mode(f));
-        var marker = f.Obj("SettingChoice0");
-        Assert.Equal(f.Obj("QualitySetting3").GetComponent<UiRect>()!.AnchoredPosition, marker.GetComponent<UiRect>()!.AnchoredPosition);
-        Assert.Equal("HIGH", f.Obj("SettingChoiceCaption0").GetComponent<Text>()!.Content);
+        f.Frames(1);
+        Assert.Equal(new[] { false, false, true }, new[] { "QualitySetting1", "QualitySetting2", "QualitySetting3" }.Select(n => f.Obj(n + "Chosen").ActiveSelf));
+        Assert.Equal(new[] { false, true, false }, new[] { "SetMobileController0", "SetMobileController1", "SetMobileController2" }.Select(n => f.Obj(n + "Chosen").ActiveSelf));
         f.Click("OnBackFromSetting");
         f.Settle();
         Assert.Equal(1f, f.Scale("MainPanel"));
