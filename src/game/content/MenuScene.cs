@@ -139,8 +139,8 @@ public static class MenuScene
             icon.GetComponent<Image>()!.RaycastTarget = false;
             Icon(rt, "AtvAdIconGlyph", icon, "truck", Centre, Vector2.Zero, 90, Ink);
             icon.AddComponent<IconShake>();
-            Label(rt, "AtvAdTitle", face, TopLeft, new Vector2(158, 26), new Vector2(210, 50), "CRANE & CARGO", 30, UiColor.White, bold: true, align: TextAlignment.Left);
-            Label(rt, "AtvAdText", face, TopLeft, new Vector2(158, 78), new Vector2(210, 60), "Our new game - try it free!", 24, Paper, align: TextAlignment.Left);
+            Label(rt, "AtvAdTitle", face, TopLeft, new Vector2(156, 30), new Vector2(216, 40), "CRANE & CARGO", 26, UiColor.White, bold: true, align: TextAlignment.Left);
+            Label(rt, "AtvAdText", face, TopLeft, new Vector2(156, 76), new Vector2(216, 64), "Our new game - try it free!", 24, Paper, align: TextAlignment.Left);
         }
 
         // ---- coins -----------------------------------------------------------------------------
@@ -172,10 +172,10 @@ public static class MenuScene
             for (int i = 0; i < trucks.Count; i++)
             {
                 var t = trucks[i];
-                var card = Box(rt, "TruckSpecs" + Num(i), panel, Left, new Vector2(50, 30), new Vector2(480, 430), Card, 30);
+                var card = Box(rt, "TruckSpecs" + Num(i), panel, Left, new Vector2(50, 30), new Vector2(450, 430), Card, 30);
                 card.SetActive(false);
-                Label(rt, "TruckSpecName" + Num(i), card, TopLeft, new Vector2(34, 26), new Vector2(420, 70), t.Name.ToUpperInvariant(), 52, Accent, bold: true, align: TextAlignment.Left);
-                Label(rt, "TruckSpecTagline" + Num(i), card, TopLeft, new Vector2(34, 96), new Vector2(420, 80), t.Tagline, 30, Paper, align: TextAlignment.Left);
+                Label(rt, "TruckSpecName" + Num(i), card, TopLeft, new Vector2(34, 26), new Vector2(390, 70), t.Name.ToUpperInvariant(), 52, Accent, bold: true, align: TextAlignment.Left);
+                Label(rt, "TruckSpecTagline" + Num(i), card, TopLeft, new Vector2(34, 96), new Vector2(390, 80), t.Tagline, 30, Paper, align: TextAlignment.Left);
                 StatBar(card, "TruckSpecPower" + Num(i), 190, "POWER", Fmt($"{t.EngineTorque:0} Nm"), t.EngineTorque / maxTorque);
                 StatBar(card, "TruckSpecSpeed" + Num(i), 282, "TOP SPEED", Fmt($"{t.MaxSpeedKmh:0} km/h"), t.MaxSpeedKmh / maxSpeed);
                 Label(rt, "TruckSpecBuild" + Num(i), card, TopLeft, new Vector2(34, 370), new Vector2(420, 40),
@@ -184,8 +184,8 @@ public static class MenuScene
             }
             _ui.TruckSpecs = specs;
 
-            Operation("OnTrucks-1", panel, Centre, new Vector2(-340, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(-1), icon: "left");
-            Operation("OnTrucks+1", panel, Centre, new Vector2(560, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(1), icon: "right");
+            Operation("OnTrucks-1", panel, Centre, new Vector2(-380, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(-1), icon: "left");
+            Operation("OnTrucks+1", panel, Centre, new Vector2(600, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(1), icon: "right");
 
             _ui.TruckPriceText = PriceTag(panel, "TruckPrice", "TruckPriceText");
             _ui.PlayButtonTruck = Dispatch("TruckScrPlayButton", panel, Bottom, new Vector2(100, -56), new Vector2(400, 124), "SELECT", Green, 50, "check").Object;
@@ -201,11 +201,11 @@ public static class MenuScene
             Title(panel, "TrailerPanelTitle", "SELECT TRAILER");
 
             var trailers = VehicleCatalog.Trailers;
-            var card = Box(rt, "TrailerInfoCard", panel, Left, new Vector2(50, 30), new Vector2(480, 330), Card, 30);
+            var card = Box(rt, "TrailerInfoCard", panel, Left, new Vector2(50, 30), new Vector2(450, 330), Card, 30);
             var plate = card.AddComponent<TrailerNameplate>();
             plate.Title = Label(rt, "TrailerInfoName", card, TopLeft, new Vector2(34, 26), new Vector2(420, 70), "", 52, Accent, bold: true, align: TextAlignment.Left);
             Label(rt, "TrailerInfoCargoLabel", card, TopLeft, new Vector2(34, 110), new Vector2(420, 36), "CARGO", 26, Muted, bold: true, align: TextAlignment.Left);
-            plate.Details = Label(rt, "TrailerInfoDetails", card, TopLeft, new Vector2(34, 150), new Vector2(420, 160), "", 30, Paper, align: TextAlignment.Left);
+            plate.Details = Label(rt, "TrailerInfoDetails", card, TopLeft, new Vector2(34, 150), new Vector2(390, 160), "", 30, Paper, align: TextAlignment.Left);
             plate.Names = new string[trailers.Count];
             plate.Descriptions = new string[trailers.Count];
             for (int i = 0; i < trailers.Count; i++)
@@ -215,8 +215,8 @@ public static class MenuScene
                 plate.Descriptions[i] = string.Join(", ", t.Cargos.Select(c => c.Name)) + Fmt($"\n{t.Length:0.#} m long");
             }
 
-            Operation("OnTruckTrailer-1", panel, Centre, new Vector2(-340, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(-1), icon: "left");
-            Operation("OnTruckTrailer+1", panel, Centre, new Vector2(560, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(1), icon: "right");
+            Operation("OnTruckTrailer-1", panel, Centre, new Vector2(-380, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(-1), icon: "left");
+            Operation("OnTruckTrailer+1", panel, Centre, new Vector2(600, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(1), icon: "right");
 
             // One chip per trailer: the placeholder covers a lit chip, which shows while its trailer is on display.
             var fakes = new SceneObject[trailers.Count];
@@ -245,8 +245,8 @@ public static class MenuScene
         {
             Label(rt, name + "Label", card, TopLeft, new Vector2(34, y), new Vector2(200, 36), label, 26, Muted, bold: true, align: TextAlignment.Left);
             Label(rt, name + "Value", card, TopRight, new Vector2(-34, y), new Vector2(220, 36), value, 28, Paper, bold: true, align: TextAlignment.Right);
-            Box(rt, name + "Track", card, TopLeft, new Vector2(34, y + 44), new Vector2(412, 18), Slate, 9);
-            var fill = Box(rt, name + "Fill", card, TopLeft, new Vector2(34, y + 44), new Vector2(412, 18), Accent, 9).GetComponent<Image>()!;
+            Box(rt, name + "Track", card, TopLeft, new Vector2(34, y + 44), new Vector2(382, 18), Slate, 9);
+            var fill = Box(rt, name + "Fill", card, TopLeft, new Vector2(34, y + 44), new Vector2(382, 18), Accent, 9).GetComponent<Image>()!;
             fill.Fill = ImageFill.Horizontal;
             fill.FillAmount = 0.15f + 0.85f * Math.Clamp(share, 0f, 1f) * Math.Clamp(share, 0f, 1f);
         }
@@ -287,8 +287,12 @@ public static class MenuScene
             var off = Dispatch("OffroadeMode", panel, Centre, new Vector2(220, -20), size, "", UiColor.FromHex("#3E8E41"));
             var offFace = off.Object.FindDescendant("OffroadeModeFace")!;
             var land = Box(rt, "OffroadeModeArt", offFace, Top, new Vector2(0, 22), new Vector2(436, 230), UiColor.FromHex("#9AD0EC"), 22);
-            Mountain(land, "OffroadeModeHillA", new Vector2(110, 150), 240, UiColor.FromHex("#5B7F4A"));
-            Mountain(land, "OffroadeModeHillB", new Vector2(300, 130), 280, UiColor.FromHex("#4C6B3C"));
+            var hillA = Icon(rt, "OffroadeModeHillA", land, "hill", BottomLeft, new Vector2(10, -30), 230, UiColor.FromHex("#5B7F4A"));
+            hillA.PreserveAspect = false;
+            hillA.Object.GetComponent<UiRect>()!.Size = new Vector2(260, 150);
+            var hillB = Icon(rt, "OffroadeModeHillB", land, "hill", BottomRight, new Vector2(-10, -30), 260, UiColor.FromHex("#4C6B3C"));
+            hillB.PreserveAspect = false;
+            hillB.Object.GetComponent<UiRect>()!.Size = new Vector2(300, 190);
             Box(rt, "OffroadeModeSun", land, TopRight, new Vector2(-46, 28), new Vector2(56, 56), Gold, 28);
             Box(rt, "OffroadeModeTrack", land, Bottom, Vector2.Zero, new Vector2(436, 34), UiColor.FromHex("#8B6B45"), 0);
             for (int i = 0; i < 4; i++)
@@ -296,13 +300,6 @@ public static class MenuScene
             Label(rt, "OffroadeModeName", offFace, Top, new Vector2(0, 268), new Vector2(440, 80), "OFF-ROAD", 68, UiColor.White, bold: true);
             Label(rt, "OffroadeModeText", offFace, Top, new Vector2(0, 348), new Vector2(420, 60), "Mud, hills and forest tracks", 28, Paper);
             return panel;
-        }
-
-        private void Mountain(SceneObject parent, string name, Vector2 baseCentre, float width, UiColor colour)
-        {
-            var o = Box(rt, name, parent, TopLeft, baseCentre, new Vector2(width * 0.7f, width * 0.7f), colour, 18);
-            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
-            o.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         }
 
         private SceneObject BuildLevelPanel(SceneObject canvas)
@@ -495,7 +492,8 @@ public static class MenuScene
             rim.CastShadows = false;
             var deck = rt.CreateObject("Turntable", root);
             deck.Transform.LocalPosition = new Vector3(0, 0.36f, 0);
-            deck.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.7f);
+            // Front three-quarters towards the camera to begin with.
+            deck.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI - 0.65f);
             deck.AddComponent<Turntable>().DegreesPerSecond = 10f;
             Mesh(deck, "TurntableDeck", MeshFactory.Cylinder(5.8f, 0.06f, Colour.FromBytes(98, 104, 114), null, 64), new Vector3(0, -0.03f, 0));
             for (int i = 0; i < 12; i++)
@@ -529,8 +527,8 @@ public static class MenuScene
             BuildYard(root);
 
             var eye = rt.CreateObject("Main Camera", root);
-            eye.Transform.Position = new Vector3(-1.8f, 4.1f, 15.5f);
-            eye.Transform.LookAt(new Vector3(-1.7f, 1.3f, 0f));
+            eye.Transform.Position = new Vector3(-1.6f, 4.1f, 14.6f);
+            eye.Transform.LookAt(new Vector3(-1.5f, 1.45f, 0f));
             var cam = eye.AddComponent<Camera>();
             cam.IsMain = true;
             cam.FieldOfView = 40;
@@ -542,18 +540,18 @@ public static class MenuScene
         private void BuildYard(SceneObject root)
         {
             var wall = Colour.FromBytes(196, 202, 210);
-            Mesh(root, "ShedWall", MeshFactory.Box(new Vector3(60, 11, 0.6f), wall), new Vector3(0, 5.5f, -20));
+            Mesh(root, "ShedWall", MeshFactory.Box(new Vector3(60, 7.5f, 0.6f), wall), new Vector3(0, 3.75f, -20));
             for (int i = -7; i <= 7; i++)
-                Mesh(root, "ShedRib", MeshFactory.Box(new Vector3(0.35f, 11, 0.3f), Colour.FromBytes(160, 166, 176)), new Vector3(i * 4f, 5.5f, -19.6f));
-            Mesh(root, "ShedBand", MeshFactory.Box(new Vector3(60, 1.0f, 0.2f), Colour.FromBytes(242, 163, 58)), new Vector3(0, 8.6f, -19.5f));
-            Mesh(root, "ShedRoof", MeshFactory.Box(new Vector3(61, 0.5f, 14), Colour.FromBytes(70, 76, 86)), new Vector3(0, 11.2f, -26));
+                Mesh(root, "ShedRib", MeshFactory.Box(new Vector3(0.35f, 7.5f, 0.3f), Colour.FromBytes(160, 166, 176)), new Vector3(i * 4f, 3.75f, -19.6f));
+            Mesh(root, "ShedBand", MeshFactory.Box(new Vector3(60, 0.8f, 0.2f), Colour.FromBytes(242, 163, 58)), new Vector3(0, 6.7f, -19.5f));
+            Mesh(root, "ShedRoof", MeshFactory.Box(new Vector3(61, 0.4f, 14), Colour.FromBytes(70, 76, 86)), new Vector3(0, 7.7f, -26));
             for (int i = 0; i < 3; i++)
             {
                 float x = -12 + i * 12;
-                Mesh(root, "ShedDoor", MeshFactory.Box(new Vector3(7, 7, 0.2f), Colour.FromBytes(120, 128, 140)), new Vector3(x, 3.5f, -19.55f));
-                for (int k = 0; k < 9; k++)
-                    Mesh(root, "ShedDoorSlat", MeshFactory.Box(new Vector3(6.8f, 0.06f, 0.25f), Colour.FromBytes(96, 102, 114)), new Vector3(x, 0.6f + k * 0.75f, -19.45f));
-                var lamp = Mesh(root, "ShedLamp", MeshFactory.Box(new Vector3(2.4f, 0.25f, 0.5f), Colour.FromBytes(255, 240, 200)), new Vector3(x, 7.7f, -19.3f));
+                Mesh(root, "ShedDoor", MeshFactory.Box(new Vector3(7, 5.2f, 0.2f), Colour.FromBytes(120, 128, 140)), new Vector3(x, 2.6f, -19.55f));
+                for (int k = 0; k < 7; k++)
+                    Mesh(root, "ShedDoorSlat", MeshFactory.Box(new Vector3(6.8f, 0.06f, 0.25f), Colour.FromBytes(96, 102, 114)), new Vector3(x, 0.6f + k * 0.7f, -19.45f));
+                var lamp = Mesh(root, "ShedLamp", MeshFactory.Box(new Vector3(2.4f, 0.25f, 0.5f), Colour.FromBytes(255, 240, 200)), new Vector3(x, 5.7f, -19.3f));
                 lamp.Material = Material.Glow(Colour.White);
                 lamp.CastShadows = false;
             }

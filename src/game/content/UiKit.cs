@@ -148,7 +148,7 @@ public static class UiKit
     /// <summary>
     /// One of the menu's icons, drawn once from distance functions and kept for the run:
     /// "coin", "lock", "play", "back", "left", "right", "gear", "star", "video", "grid", "shield",
-    /// "check", "truck". An unknown name gives a filled circle.
+    /// "check", "truck", "hill". An unknown name gives a filled circle.
     /// </summary>
     public static Sprite IconSprite(string shape)
     {
@@ -205,6 +205,7 @@ public static class UiKit
             return MathF.Max(MathF.Min(top, point), -Check(p * 1.6f + new Vector2(0, 0.25f)) / 1.6f);
         },
         "check" => Check,
+        "hill" => p => Triangle(p, new Vector2(-1f, 1f), new Vector2(1f, 1f), new Vector2(0.05f, -0.92f)),
         "truck" => p => MathF.Min(MathF.Min(
                 RoundRect(p - new Vector2(-0.25f, -0.1f), new Vector2(0.6f, 0.42f), 0.06f),
                 RoundRect(p - new Vector2(0.58f, 0.02f), new Vector2(0.3f, 0.3f), 0.08f)),

@@ -66,9 +66,9 @@ public static class VehicleModels
         if (fairing)
         {
             // A wind deflector sloping up from the roof's front edge.
-            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.42f);
-            cab.Box(new Vector3(cabWidth - 0.15f, 0.12f, 1.55f), new Vector3(0, cabTop + 0.42f, nose + cabLen - 0.55f), spec.Body, tilt);
-            cab.Box(new Vector3(cabWidth - 0.15f, 0.75f, 0.1f), new Vector3(0, cabTop + 0.45f, sleeperEnd - 0.05f), spec.Body * 0.9f);
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.42f);
+            cab.Box(new Vector3(cabWidth - 0.15f, 0.12f, 1.6f), new Vector3(0, cabTop + 0.38f, cabBack - 0.3f), spec.Body, tilt);
+            cab.Box(new Vector3(cabWidth - 0.15f, 0.42f, Math.Max(0.3f, sleeperEnd - cabBack - 0.35f)), new Vector3(0, cabTop + 0.55f, (sleeperEnd + cabBack + 0.35f) / 2), spec.Body * 0.9f);
         }
         // Windscreen, side windows and door lines.
         cab.Box(new Vector3(cabWidth - 0.3f, 0.85f, 0.05f), new Vector3(0, cabTop - 0.6f, nose - 0.01f), Glass);
