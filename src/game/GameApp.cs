@@ -9,6 +9,7 @@ using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Hosting;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Links;
+using HitchHaul.Platform.Net;
 using HitchHaul.Platform.Physics;
 using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
@@ -61,6 +62,8 @@ public static class GameApp
         rt.Services.Set(settings);
         using var store = PreferenceStore.Open(opts.DataDir, log);
         rt.Services.Set(store);
+        using var http = new HttpFetcher();
+        rt.Services.Set(http);
         rt.Services.Set(new LinkService(log, record: opts.Headless,
             settings.StoreScheme.Length > 0 ? new[] { settings.StoreScheme } : null));
         var adOptions = new AdNetworkOptions
@@ -78,6 +81,7 @@ public static class GameApp
         var adsSystem = rt.AddSystem(new AdsSystem(ads));
         var ui = rt.AddSystem(new UiSystem(drawing: !opts.Headless));
         TweenSystem.Init(rt);
+        rt.AddSystem(new GamepadNavigator(drawing: !opts.Headless)).BackRequested += () => GamepadBack.Press(rt);
         rt.AddSystem(new AudioSystem(useDevice: !opts.Headless));
         rt.AddSystem(new ScreenSleep());
 
