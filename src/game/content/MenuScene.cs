@@ -74,8 +74,11 @@ public static class MenuScene
             _ui.ModePanel = BuildModePanel(canvas);
             _ui.LevelSelectionPanel = BuildLevelPanel(canvas);
             _ui.SettingPanel = BuildSettingsPanel(canvas);
+            PromoWidgets.BuildIconAd(rt, main);
             BuildCoins(canvas);
             BuildNotices(canvas);
+            // Last on the canvas, so the pop-up draws over every panel and notice.
+            _ui.cppopUpAd = PromoWidgets.BuildPopUp(rt, canvas);
             BuildLoading();
         }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using HitchHaul.Game.Promo;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Audio;
 using HitchHaul.Platform.Engine;
@@ -51,9 +52,6 @@ public sealed partial class MainUI
     private MoveUI MoveUII = null!;
     public AudioClip ButtonSound = null!;
 
-    /// <summary>The menu's pop-up ad view; none until the cross-promotion pop-up exists.</summary>
-    public SceneObject? cppopUpAd;
-
     // The coin display's text is made again only when the balance changes.
     private int _shownMoney;
     private string _shownMoneyText = "";
@@ -76,7 +74,7 @@ public sealed partial class MainUI
 
     protected override void Started()
     {
-        AdLoader();
+        PopUpHook.Arm(this);
         AdsManager.Instance.ShowBanner(0);
         AdsManager.Instance.ShowBanner(1);
         var store = Store;
@@ -193,12 +191,6 @@ public sealed partial class MainUI
                 Object.GetComponent<AudioSource>()?.PlayOneShot(ButtonSound);
                 break;
         }
-    }
-
-    /// <summary>The menu's pop-up hook, run on the first frame before anything else.</summary>
-    public void AdLoader()
-    {
-        // The cross-promotion pop-up is not part of this build yet: the hook stays idle.
     }
 
     private GameSettings? Settings => Runtime.Services.Find<GameSettings>();
