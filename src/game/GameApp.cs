@@ -114,7 +114,7 @@ public static class GameApp
                 MaxFrames = opts.Frames,
                 MaxSeconds = opts.Seconds,
                 FinalScreenshot = opts.Screenshot,
-                ShowSceneName = true,
+                ShowSceneName = false,
             };
             var w = window;
             hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };

@@ -12,7 +12,7 @@ public static class SceneCatalog
         rt.Scenes.Register(PromoWidgets.PreviewScene, PromoWidgets.BuildPreview);
         rt.Scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
         rt.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
-        rt.Scenes.Register(SceneNames.Menu, r => r.CreateObject("MainSceneRoot"));
+        rt.Scenes.Register(SceneNames.Menu, MenuScene.Build);
         rt.Scenes.Register(SceneNames.Play, r => r.CreateObject("PlaySceneRoot"));
     }
 }
