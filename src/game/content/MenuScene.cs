@@ -377,7 +377,37 @@ public static class MenuScene
                 ("FogOff", "OFF", m => m.OnButtonClick("FogOff")));
             _ui.FogOn = f[0];
             _ui.FogOFf = f[1];
+            BuildControlsScreen(canvas, panel, card);
             return panel;
+        }
+
+        /// <summary>The key-binding screen, opened from the settings card.</summary>
+        private void BuildControlsScreen(SceneObject canvas, SceneObject settings, SceneObject card)
+        {
+            var panel = HiddenPanel(canvas, "ControlsPanel");
+            var screen = rt.CreateObject("ControlsScreen", canvas).AddComponent<ControlsScreen>();
+            screen.Panel = panel;
+            screen.ReturnPanel = settings;
+            UiKit.Button(rt, "OnControls", card, TopRight, new Vector2(-40, 40), new Vector2(260, 80), "KEYS", screen.Open, Blue, 32, new Vector2(1, 0));
+
+            Backdrop(rt, "ControlsShade", panel, Shade);
+            UiKit.Button(rt, "OnBackFromControls", panel, TopLeft, new Vector2(50, 40), new Vector2(112, 112), "<", screen.Close, Slate, 56, Vector2.Zero);
+            var sheet = Box(rt, "ControlsCard", panel, Centre, new Vector2(-130, 40), new Vector2(1060, 900), Card, 40);
+            Label(rt, "ControlsTitle", sheet, Top, new Vector2(0, 30), new Vector2(800, 80), "KEYS AND GAMEPAD", 58, Accent, bold: true, pivot: new Vector2(0.5f, 0));
+            int n = (int)HitchHaul.Platform.Input.DriveAction.Count;
+            screen.KeyTexts = new Text[n];
+            screen.PadTexts = new Text[n];
+            for (int i = 0; i < n; i++)
+            {
+                float y = 130 + i * 72;
+                int action = i;
+                Label(rt, "ControlsAction" + Num(i), sheet, TopLeft, new Vector2(60, y), new Vector2(380, 60), ControlsScreen.ActionNames[i], 34, Paper, align: TextAlignment.Left, pivot: Vector2.Zero);
+                screen.KeyTexts[i] = Label(rt, "ControlsKey" + Num(i), sheet, TopLeft, new Vector2(420, y), new Vector2(280, 60), "", 34, Accent, bold: true, align: TextAlignment.Left, pivot: Vector2.Zero);
+                screen.PadTexts[i] = Label(rt, "ControlsPad" + Num(i), sheet, TopLeft, new Vector2(710, y), new Vector2(120, 60), "", 30, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: Vector2.Zero);
+                UiKit.Button(rt, "OnRebind" + Num(i), sheet, TopLeft, new Vector2(830, y + 4), new Vector2(190, 56), "CHANGE", () => screen.Listen(action), Blue, 28, Vector2.Zero);
+            }
+            screen.Prompt = Label(rt, "ControlsPrompt", sheet, Bottom, new Vector2(-140, -40), new Vector2(700, 60), "", 30, Paper, pivot: new Vector2(0.5f, 1));
+            UiKit.Button(rt, "OnResetControls", sheet, BottomRight, new Vector2(-40, -30), new Vector2(240, 76), "DEFAULTS", screen.ResetDefaults, Slate, 30, new Vector2(1, 1));
         }
 
         /// <summary>The settings card's rows: a label and a group of choice buttons with a marker on the current one.</summary>

@@ -57,7 +57,7 @@ public sealed class InputBindings
     /// <summary>Binds a key as the action's primary key; a key moves away from any other action that had it.</summary>
     public void BindKey(DriveAction action, Key key)
     {
-        if (key is Key.None or Key.Count or Key.Escape or Key.F1 or Key.F2 or Key.F3 or Key.F11 or Key.F12) return;
+        if (key is Key.None or Key.Count or Key.Escape or Key.Backspace or Key.F1 or Key.F2 or Key.F3 or Key.F11 or Key.F12) return;
         for (int i = 0; i < N; i++)
         {
             if (_primary[i] == key) _primary[i] = Key.None;
