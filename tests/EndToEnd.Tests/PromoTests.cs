@@ -41,6 +41,32 @@ public class PromoTests
     }
 
     [Fact]
+    public async Task The_first_menu_start_opens_the_pop_up_one_second_in()
+    {
+        await using var server = new Server();
+        string feed(string picture) =>
+            $"<feed><ad><adstorelink>https://example.test/{picture}</adstorelink><adimagelink>{server.Url("/" + picture + ".png")}</adimagelink></ad></feed>";
+        server.Routes["/icon.xml"] = Encoding.UTF8.GetBytes(feed("icon"));
+        server.Routes["/popup.xml"] = Encoding.UTF8.GetBytes(feed("popup"));
+        server.Routes["/icon.png"] = Png(64, 64);
+        server.Routes["/popup.png"] = Png(160, 90);
+
+        var data = GameProcess.NewDataDir();
+        var script = Path.Combine(data, "popup.txt");
+        File.WriteAllText(script, string.Join('\n',
+            "wait-log Cross Promotion Full Screen Ad Ready",
+            "wait-scene MainScene",
+            "wait 0.9",
+            "expect-active PopUpAdHolder false",
+            "wait 0.2",
+            "expect-active PopUpAdHolder true",
+            "quit"));
+        var r = await Task.Run(() => GameProcess.Run(Limit, "--headless", "--dt", "0.00001", "--seconds", "120", "--data-dir", data,
+            "--script", script, "--icon-feed", server.Url("/icon.xml"), "--popup-feed", server.Url("/popup.xml")));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+    }
+
+    [Fact]
     public async Task Without_feed_locations_the_manager_says_so_and_stays_idle()
     {
         var data = GameProcess.NewDataDir();
