@@ -118,15 +118,10 @@ public static class GameApp
             };
             var w = window;
             hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
-        }
-        if (window != null)
-        {
             rt.AddSystem(new Renderer());
             DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
             rt.AddSystem(new AdOverlayView(ads));
-            var shots = window;
-            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(),
-                path => { shots.PendingScreenshots.Enqueue(path); return true; }));
+            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(), hooks.Screenshot));
         }
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
 
