@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using HitchHaul.Game.Content;
+using HitchHaul.Game.Level;
+using HitchHaul.Game.Menu;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Ads;
 using HitchHaul.Platform.Audio;
@@ -8,6 +10,7 @@ using HitchHaul.Platform.Diagnostics;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Hosting;
 using HitchHaul.Platform.Links;
+using HitchHaul.Platform.Physics;
 using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Tweens;
@@ -74,6 +77,7 @@ public static class GameApp
             : AdNetwork.OnWorkerThreads(rt.MainLoop, adOptions, log);
         rt.Services.Set(ads);
         var adsSystem = rt.AddSystem(new AdsSystem(ads));
+        rt.AddSystem(new PhysicsSystem());
         var ui = rt.AddSystem(new UiSystem(drawing: !opts.Headless));
         TweenSystem.Init(rt);
         rt.AddSystem(new AudioSystem(useDevice: !opts.Headless));
@@ -108,9 +112,26 @@ public static class GameApp
             var w = window;
             hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
         }
+        hooks.SetAutopilot = on =>
+        {
+            Autopilot.Engaged = on;
+            if (!on) rt.Input.Drive.Release();
+        };
+        Autopilot.Engaged = opts.Autopilot;
+        Autopilot.QuitWhenDone = opts.Autopilot && script == null;
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
 
-        rt.LoadSceneNow(opts.Scene ?? SceneNames.Loading);
+        string first = opts.Scene ?? SceneNames.Loading;
+        if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
+        {
+            // Straight into a level: the choices the menu would have left.
+            AdsManager.LevelToPlay = opts.Level ?? 1;
+            MainUI.IsCityMode = string.Equals(opts.Mode, "city", StringComparison.Ordinal);
+            MainUI.TruckShowing = opts.Truck ?? 0;
+            MainUI.TrailerShowing = opts.Trailer ?? 0;
+            first = opts.Scene ?? SceneNames.Play;
+        }
+        rt.LoadSceneNow(first);
         int code;
         try
         {
