@@ -205,11 +205,11 @@ public static class VehicleBuilder
                     Mesh(rt, o, "Band", CylinderMesh(1.08f, 0.12f, Hex("#5A5F66"), 24), new Vector3(0, 1.05f, k * size.Z / 3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
                 break;
             case TrailerKind.Container:
-                size = new Vector3(2.44f, 2.59f, length - 0.2f);
+                size = new Vector3(2.3f, 2.59f, length - 0.2f);
                 Box(rt, o, "Container", size, col, new Vector3(0, size.Y / 2f, 0));
                 for (int k = 0; k < 14; k++)
                     for (int s = -1; s <= 1; s += 2)
-                        Box(rt, o, "Rib", new Vector3(0.04f, size.Y - 0.1f, 0.1f), col * 0.8f, new Vector3(s * 1.23f, size.Y / 2f, -size.Z / 2f + 0.5f + k * (size.Z - 1f) / 13f));
+                        Box(rt, o, "Rib", new Vector3(0.04f, size.Y - 0.1f, 0.1f), col * 0.8f, new Vector3(s * 1.16f, size.Y / 2f, -size.Z / 2f + 0.5f + k * (size.Z - 1f) / 13f));
                 Box(rt, o, "Doors", new Vector3(2.3f, 2.4f, 0.04f), col * 0.85f, new Vector3(0, size.Y / 2f, size.Z / 2f + 0.01f));
                 break;
             case TrailerKind.Log:
