@@ -43,7 +43,10 @@ public static class PlayScene
         var camera = camObj.AddComponent<Camera>();
         camera.IsMain = true;
         camera.FarClip = 1000f;
-        camObj.AddComponent<VehicleCamera>();
+        var follow = camObj.AddComponent<VehicleCamera>();
+        // Far enough back and high enough to see the whole rig and the road ahead.
+        follow.ChaseOffset = new Vector3(0, 7.5f, 23f);
+        follow.LookHeight = 3f;
         camObj.AddComponent<CameraViewHook>();
         camObj.AddComponent<CameraLensFollower>();
 
@@ -68,7 +71,9 @@ public static class PlayScene
         mapCamera.Enabled = false;
 
         var w = PlayPanels.Build(rt, level, city, spec.Hint);
-        w.Map.AddComponent<MapView>().MapCamera = mapCamera;
+        var mapView = w.Map.AddComponent<MapView>();
+        mapView.MapCamera = mapCamera;
+        mapView.Image = w.MapImage;
 
         var sounds = rt.CreateObject("LevelSounds");
         var horn = Sound(rt, sounds, "HornMusic", ClipSynth.Horn(), loop: true);

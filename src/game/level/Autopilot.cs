@@ -45,6 +45,10 @@ public sealed class Autopilot : Component
     private float _progressAt;
     private bool _driving;
     private float _doneAt = -1;
+    private float _shownFor;
+
+    /// <summary>Real seconds the cargo list is looked at before the first cargo is pressed.</summary>
+    public float ReadingTime = 1f;
 
     private VehicleController? Truck => Runtime.Services.TryGet(out VehicleRegistry r) ? r.ActiveVehicle : null;
 
@@ -77,7 +81,15 @@ public sealed class Autopilot : Component
         {
             case Phase.ChoosingCargo when _clickPhase == 0:
                 var panel = _ui.ChosenCargoList;
-                if (panel != null && panel.ActiveInHierarchy && panel.Transform.LocalScale.X > 0.99f && FirstButton(panel) is { } button
+                if (panel == null || !panel.ActiveInHierarchy || panel.Transform.LocalScale.X < 0.99f)
+                {
+                    _shownFor = 0;
+                    break;
+                }
+                // A moment to read the list, as a player would.
+                if (_shownFor == 0) Runtime.Log.Write("autopilot: reading the cargo list");
+                _shownFor += (float)Clock.RealDeltaTime;
+                if (_shownFor > ReadingTime && FirstButton(panel) is { } button
                     && Runtime.GetSystem<UiSystem>() is { } ui && ui.TryGetScreenBounds(button, out var min, out var max))
                 {
                     StartClick((min + max) / 2);

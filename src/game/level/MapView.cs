@@ -16,6 +16,9 @@ namespace HitchHaul.Game.Level;
 public sealed class MapView : Component
 {
     public Camera? MapCamera;
+
+    /// <summary>The child that shows the camera's picture; markers go on it.</summary>
+    public SceneObject? Image;
     public float Margin = 30f;
     public float DotSpacing = 6f;
 
@@ -29,8 +32,9 @@ public sealed class MapView : Component
 
     protected override void Created()
     {
-        _rect = Object.GetComponent<UiRect>();
-        var raw = Object.GetComponent<RawImage>();
+        var host = Image ?? Object;
+        _rect = host.GetComponent<UiRect>();
+        var raw = host.GetComponent<RawImage>();
         var cam = MapCamera;
         // The platform keeps a camera's target texture to itself; the map reads it for the image.
         if (raw != null && cam != null)
@@ -72,7 +76,8 @@ public sealed class MapView : Component
         float height = half / MathF.Tan(fov * MathF.PI / 360f);
         MapCamera.Transform.Position = new Vector3(centre.X, ground + height, centre.Y);
         MapCamera.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
-        MapCamera.FarClip = height + 80f;
+        // The renderer draws to a share of the far clip at low quality; keep the ground well inside it.
+        MapCamera.FarClip = (height + 80f) * 2f;
         MapCamera.NearClip = 1f;
 
         var route = spec.Route;
@@ -94,7 +99,7 @@ public sealed class MapView : Component
 
     private UiRect Marker(string name, Vector2 at, LevelInfo level, float size, UiColor colour)
     {
-        var o = Runtime.CreateObject(name, Object);
+        var o = Runtime.CreateObject(name, Image ?? Object);
         var r = o.AddComponent<UiRect>();
         r.Place(new Vector2(0.5f, 0.5f), ToMap(new Vector3(at.X, level.GroundAt(at.X, at.Y), at.Y)), new Vector2(size, size));
         var img = o.AddComponent<Image>();

@@ -28,28 +28,31 @@ public static class PlayPanels
         var w = new PlayWidgets { Canvas = Canvas(rt, "PlayCanvas") };
         var canvas = w.Canvas;
         DrivingPanel(rt, w, canvas, level, city, hint);
-        w.PausePanel = EndPanel(rt, canvas, "PausePanel", "Paused", UiColor.FromHex("#2F6FD6"), out var pauseCard);
-        Add(rt, w, pauseCard, "OnResume", new Vector2(0, 40), new Vector2(520, 110), "Resume", Good, p => p.OnResume());
-        Add(rt, w, pauseCard, "OnRestart", new Vector2(-140, 180), new Vector2(250, 96), "Restart", Soft, p => p.OnRestart());
-        Add(rt, w, pauseCard, "OnHome", new Vector2(140, 180), new Vector2(250, 96), "Home", Soft, p => p.OnHome());
-        Add(rt, w, pauseCard, "RateUs", new Vector2(-140, 300), new Vector2(250, 80), "Rate us", AccentDark, p => p.RateUs(), 32);
-        Add(rt, w, pauseCard, "MoreGames", new Vector2(140, 300), new Vector2(250, 80), "More games", AccentDark, p => p.MoreGames(), 32);
+        string where = "Level " + level.ToString(CultureInfo.InvariantCulture) + (city ? " · City" : " · Off-road");
+        w.PausePanel = EndPanel(rt, canvas, "PausePanel", "Paused", UiColor.FromHex("#2F6FD6"), 620, out var pauseCard);
+        Label(rt, "PauseWhere", pauseCard, Top, new Vector2(0, 150), new Vector2(700, 50), where, 38, UiColor.FromHex("#A9B7C6"), pivot: TopPivot);
+        Add(rt, w, pauseCard, "OnResume", new Vector2(0, 230), new Vector2(520, 110), "Resume", Good, p => p.OnResume());
+        Add(rt, w, pauseCard, "OnRestart", new Vector2(-135, 370), new Vector2(250, 96), "Restart", Soft, p => p.OnRestart());
+        Add(rt, w, pauseCard, "OnHome", new Vector2(135, 370), new Vector2(250, 96), "Home", Soft, p => p.OnHome());
+        Add(rt, w, pauseCard, "RateUs", new Vector2(-135, 496), new Vector2(250, 80), "Rate us", AccentDark, p => p.RateUs(), 32);
+        Add(rt, w, pauseCard, "MoreGames", new Vector2(135, 496), new Vector2(250, 80), "More games", AccentDark, p => p.MoreGames(), 32);
 
-        w.LevelCompletePanel = EndPanel(rt, canvas, "LevelCompletePanel", "Level complete!", Good, out var doneCard);
-        Label(rt, "RewardCaption", doneCard, Top, new Vector2(0, 170), new Vector2(600, 50), "Reward", 36, UiColor.FromHex("#A9B7C6"), pivot: TopPivot);
-        var coin = Box(rt, "Coin", doneCard, Top, new Vector2(-120, 240), new Vector2(86, 86), Accent, 43, TopPivot);
-        Label(rt, "CoinMark", coin, Centre, Vector2.Zero, new Vector2(86, 86), "$", 52, Ink, bold: true);
-        w.RewardTextOnComplete = Label(rt, "RewardTextOnComplete", doneCard, Top, new Vector2(60, 236), new Vector2(300, 96), "0", 84, Accent, bold: true, pivot: TopPivot);
-        var next = Add(rt, w, doneCard, "OnNext", new Vector2(0, 90), new Vector2(520, 110), "Next level", Good, p => p.OnNext());
+        w.LevelCompletePanel = EndPanel(rt, canvas, "LevelCompletePanel", "Level complete!", Good, 640, out var doneCard);
+        Label(rt, "RewardCaption", doneCard, Top, new Vector2(0, 150), new Vector2(600, 50), where + " · reward", 34, UiColor.FromHex("#A9B7C6"), pivot: TopPivot);
+        var coin = Box(rt, "Coin", doneCard, Top, new Vector2(-130, 214), new Vector2(90, 90), Accent, 45, TopPivot);
+        Label(rt, "CoinMark", coin, Centre, Vector2.Zero, new Vector2(90, 90), "$", 54, Ink, bold: true);
+        w.RewardTextOnComplete = Label(rt, "RewardTextOnComplete", doneCard, Top, new Vector2(60, 206), new Vector2(300, 106), "0", 92, Accent, bold: true,
+            align: TextAlignment.Left, pivot: TopPivot);
+        var next = Add(rt, w, doneCard, "OnNext", new Vector2(0, 350), new Vector2(540, 110), "Next level", Good, p => p.OnNext());
         w.NextLevelButton = next.Object;
-        Add(rt, w, doneCard, "OnRestart", new Vector2(-175, 230), new Vector2(160, 90), "Again", Soft, p => p.OnRestart(), 34);
-        Add(rt, w, doneCard, "OnHome", new Vector2(0, 230), new Vector2(160, 90), "Home", Soft, p => p.OnHome(), 34);
-        Add(rt, w, doneCard, "OnEngineButton", new Vector2(175, 230), new Vector2(160, 90), "Drive", Soft, p => p.OnEngineButton(), 34);
+        Add(rt, w, doneCard, "OnRestart", new Vector2(-185, 500), new Vector2(170, 90), "Again", Soft, p => p.OnRestart(), 34);
+        Add(rt, w, doneCard, "OnHome", new Vector2(0, 500), new Vector2(170, 90), "Home", Soft, p => p.OnHome(), 34);
+        Add(rt, w, doneCard, "OnEngineButton", new Vector2(185, 500), new Vector2(170, 90), "Drive on", Soft, p => p.OnEngineButton(), 34);
 
-        w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, out var overCard);
-        Label(rt, "GameOverText", overCard, Top, new Vector2(0, 180), new Vector2(640, 120), "The load did not make it.\nTry the level again.", 38, Paper, pivot: TopPivot);
-        Add(rt, w, overCard, "OnRestart", new Vector2(0, 90), new Vector2(520, 110), "Try again", Good, p => p.OnRestart());
-        Add(rt, w, overCard, "OnHome", new Vector2(0, 230), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
+        w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, 600, out var overCard);
+        Label(rt, "GameOverText", overCard, Top, new Vector2(0, 150), new Vector2(640, 120), "The load did not make it.\nTry the level again.", 38, Paper, pivot: TopPivot);
+        Add(rt, w, overCard, "OnRestart", new Vector2(0, 310), new Vector2(540, 110), "Try again", Good, p => p.OnRestart());
+        Add(rt, w, overCard, "OnHome", new Vector2(0, 460), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
 
         w.OverPanel = Backdrop(rt, "OverPanel", canvas, UiColor.FromHex("#B0201A55"));
         Label(rt, "OverText", w.OverPanel, Top, new Vector2(0, 180), new Vector2(1200, 140), "CRASH!", 120, UiColor.White, bold: true, pivot: TopPivot);
@@ -77,18 +80,15 @@ public static class PlayPanels
         return b;
     }
 
-    private static SceneObject EndPanel(Runtime rt, SceneObject canvas, string name, string title, UiColor stripe, out SceneObject card)
+    /// <summary>A shaded panel with a card; what goes on the card is placed from the card's top edge.</summary>
+    private static SceneObject EndPanel(Runtime rt, SceneObject canvas, string name, string title, UiColor stripe, float height, out SceneObject card)
     {
         var panel = Group(rt, name, canvas);
         Backdrop(rt, name + "Shade", panel, UiColor.FromHex("#0000008C"));
-        card = Box(rt, name + "Card", panel, Centre, new Vector2(0, 0), new Vector2(760, 720), PanelColour, 36);
+        card = Box(rt, name + "Card", panel, Centre, new Vector2(0, 0), new Vector2(760, height), PanelColour, 36);
         Box(rt, name + "Stripe", card, Top, Vector2.Zero, new Vector2(760, 24), stripe, 12, TopPivot);
-        Label(rt, name + "Title", card, Top, new Vector2(0, 50), new Vector2(700, 100), title, 72, Paper, bold: true, pivot: TopPivot);
-        // Buttons sit in the card's lower half; their positions count from its middle.
-        var lower = rt.CreateObject(name + "Buttons", card);
-        lower.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(760, 10), TopPivot);
+        Label(rt, name + "Title", card, Top, new Vector2(0, 46), new Vector2(700, 100), title, 72, Paper, bold: true, pivot: TopPivot);
         panel.Transform.LocalScale = Vector3.Zero;
-        card = lower;
         return panel;
     }
 
@@ -115,11 +115,12 @@ public static class PlayPanels
         Label(rt, "LevelMode", title, Centre, new Vector2(0, 28), new Vector2(400, 40), city ? "City" : "Off-road", 30, Paper);
 
         // Map in the top right corner, with the level's hint under it.
-        var frame = Box(rt, "MapFrame", panel, TopRight, new Vector2(-40, 40), new Vector2(440, 440), Glass, 24, new Vector2(1, 0));
-        var map = rt.CreateObject("Map", frame);
-        map.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(410, 410));
-        map.AddComponent<RawImage>();
+        var map = Box(rt, "Map", panel, TopRight, new Vector2(-40, 40), new Vector2(440, 440), Glass, 24, new Vector2(1, 0));
+        var image = rt.CreateObject("MapImage", map);
+        image.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(412, 412));
+        image.AddComponent<RawImage>();
         w.Map = map;
+        w.MapImage = image;
         w.Hint = Label(rt, "MapHint", panel, TopRight, new Vector2(-40, 490), new Vector2(440, 100), hint, 28, Paper, pivot: new Vector2(1, 0));
 
         // Left column: lights, mirrors, camera, horn.
@@ -183,7 +184,7 @@ public static class PlayPanels
 
     private static Button Round(Runtime rt, SceneObject parent, string name, Vector2 centre, string caption)
     {
-        var b = Button(rt, name, parent, TopLeft, centre, new Vector2(130, 130), "", null, Glass, 30);
+        var b = Button(rt, name, parent, TopLeft, centre, new Vector2(130, 130), "", null, Glass, 30, new Vector2(0.5f, 0.5f));
         b.Object.GetComponent<Image>()!.CornerRadius = 65;
         Label(rt, name + "Caption", b.Object, Centre, new Vector2(0, 30), new Vector2(130, 36), caption, 26, Paper, bold: true);
         return b;

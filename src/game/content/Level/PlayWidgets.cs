@@ -16,6 +16,7 @@ public sealed class PlayWidgets
     public SceneObject OverPanel = null!;
     public SceneObject LoadingMapPanel = null!;
     public SceneObject Map = null!;
+    public SceneObject MapImage = null!;
     public SceneObject CrossImage = null!;
     public SceneObject NextLevelButton = null!;
     public SceneObject ParkingImage = null!;
