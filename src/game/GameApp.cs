@@ -9,7 +9,10 @@ using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.Diagnostics;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Input;
+using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Links;
+using HitchHaul.Platform.Net;
 using HitchHaul.Platform.Physics;
 using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
@@ -62,6 +65,12 @@ public static class GameApp
         rt.Services.Set(settings);
         using var store = PreferenceStore.Open(opts.DataDir, log);
         rt.Services.Set(store);
+        var bindings = InputBindings.Of(rt);
+        if (store.HasKey(PrefKeys.KeyBindings) && !bindings.TryLoad(store.GetString(PrefKeys.KeyBindings)))
+            log.Write("controls: stored key bindings unreadable; using the defaults");
+        bindings.Changed += () => store.SetString(PrefKeys.KeyBindings, bindings.ToText());
+        using var http = new HttpFetcher();
+        rt.Services.Set(http);
         rt.Services.Set(new LinkService(log, record: opts.Headless,
             settings.StoreScheme.Length > 0 ? new[] { settings.StoreScheme } : null));
         var adOptions = new AdNetworkOptions
@@ -80,13 +89,9 @@ public static class GameApp
         rt.AddSystem(new PhysicsSystem());
         var ui = rt.AddSystem(new UiSystem(drawing: !opts.Headless));
         TweenSystem.Init(rt);
+        rt.AddSystem(new GamepadNavigator(drawing: !opts.Headless)).BackRequested += () => GamepadBack.Press(rt);
         rt.AddSystem(new AudioSystem(useDevice: !opts.Headless));
         rt.AddSystem(new ScreenSleep());
-        if (!opts.Headless)
-        {
-            rt.AddSystem(new Renderer());
-            rt.AddSystem(new AdOverlayView(ads));
-        }
 
         var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
         var hooks = new ScriptHooks
@@ -104,10 +109,15 @@ public static class GameApp
             window = new WindowedHost
             {
                 Title = Title,
+                Width = store.HasKey(PrefKeys.WindowWidth) ? store.GetInt(PrefKeys.WindowWidth) : 1280,
+                Height = store.HasKey(PrefKeys.WindowHeight) ? store.GetInt(PrefKeys.WindowHeight) : 720,
+                StartPosition = store.HasKey(PrefKeys.WindowX)
+                    ? new System.Numerics.Vector2(store.GetInt(PrefKeys.WindowX), store.GetInt(PrefKeys.WindowY)) : null,
+                StartFullscreen = store.GetInt(PrefKeys.WindowFullscreen) == 1,
                 MaxFrames = opts.Frames,
                 MaxSeconds = opts.Seconds,
                 FinalScreenshot = opts.Screenshot,
-                ShowSceneName = true,
+                ShowSceneName = false,
             };
             var w = window;
             hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
@@ -119,6 +129,15 @@ public static class GameApp
         };
         Autopilot.Engaged = opts.Autopilot;
         Autopilot.QuitWhenDone = opts.Autopilot && script == null;
+        if (window != null)
+        {
+            rt.AddSystem(new Renderer());
+            DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
+            rt.AddSystem(new AdOverlayView(ads));
+            var shots = window;
+            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(),
+                path => { shots.PendingScreenshots.Enqueue(path); return true; }));
+        }
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
 
         string first = opts.Scene ?? SceneNames.Loading;
@@ -146,6 +165,7 @@ public static class GameApp
             code = 1;
         }
         if (opts.Screenshot != null && window == null) log.Write("screenshot skipped: headless run");
+        if (window != null) RememberPlacement(store, window.FinalPlacement);
 
         if (opts.DumpState != null)
         {
@@ -166,6 +186,36 @@ public static class GameApp
         }
         log.Write($"{Title} stopped with exit code {code}");
         return code;
+    }
+
+    private static readonly (string, string)[] HelpLines =
+    {
+        ("W / Up", "accelerate"),
+        ("S / Down", "brake, then reverse"),
+        ("A D / Left Right", "steer"),
+        ("Space", "handbrake"),
+        ("E", "engine on and off"),
+        ("C", "camera view"),
+        ("H", "horn"),
+        ("L", "headlights"),
+        ("Esc", "back / quit from the menu"),
+        ("F1", "this help"),
+        ("F2", "frame rate"),
+        ("F3", "debug view"),
+        ("F11", "fullscreen"),
+        ("F12", "screenshot to the data folder"),
+    };
+
+    /// <summary>Keeps the window where the player left it for the next run.</summary>
+    private static void RememberPlacement(PreferenceStore store, (System.Numerics.Vector2 position, System.Numerics.Vector2 size, bool fullscreen) p)
+    {
+        if (p.size.X <= 0) return;
+        store.SetInt(PrefKeys.WindowFullscreen, p.fullscreen ? 1 : 0);
+        if (p.fullscreen) return; // the windowed size and place are kept from before
+        store.SetInt(PrefKeys.WindowX, (int)p.position.X);
+        store.SetInt(PrefKeys.WindowY, (int)p.position.Y);
+        store.SetInt(PrefKeys.WindowWidth, (int)p.size.X);
+        store.SetInt(PrefKeys.WindowHeight, (int)p.size.Y);
     }
 
     private static string PreferenceText(PreferenceStore store, string key)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HitchHaul.Game.Promo;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
@@ -57,6 +58,17 @@ public static class LoadingScene
         loader.AddComponent<Loading>().LoadingPanel = panel;
 
         BuildAdService(rt);
+        BuildFeedManager(rt);
+    }
+
+    /// <summary>The cross-promotion feed manager with the settings' feed locations; on later passes it destroys itself as a duplicate.</summary>
+    public static CrossPromotionManager BuildFeedManager(Runtime rt)
+    {
+        var settings = rt.Services.Find<GameSettings>() ?? new GameSettings();
+        var manager = rt.CreateObject("CrossPromotionManager").AddComponent<CrossPromotionManager>();
+        manager.IconAdXmlFileLink = settings.IconFeed;
+        manager.PopUpAdXmlFileLink = settings.PopupFeed;
+        return manager;
     }
 
     /// <summary>The ad service, configured from the settings; on later passes it destroys itself as a duplicate.</summary>

@@ -48,7 +48,7 @@ public static class PlayScene
         follow.ChaseOffset = new Vector3(0, 7.5f, 23f);
         follow.LookHeight = 3f;
         camObj.AddComponent<CameraViewHook>();
-        camObj.AddComponent<CameraLensFollower>();
+        camObj.AddComponent<VehicleCameraRig>();
 
         var templates = rt.CreateObject("Templates");
         templates.SetActive(false);
@@ -71,6 +71,13 @@ public static class PlayScene
         mapCamera.Enabled = false;
 
         var w = PlayPanels.Build(rt, level, city, spec.Hint);
+        var dashboard = Dashboard.Build(rt, w.DashboardRoot);
+        if (dashboard.Brake?.Button is { } pedal)
+        {
+            pedal.PressedDown += () => rt.FindFirst<PlayUI>()?.OnBrakeDown();
+            pedal.Released += () => rt.FindFirst<PlayUI>()?.OnBrakeUp();
+        }
+        rt.CreateObject("DashboardShake").AddComponent<DashboardShake>().Dashboard = dashboard;
         var mapView = w.Map.AddComponent<MapView>();
         mapView.MapCamera = mapCamera;
         mapView.Image = w.MapImage;

@@ -9,8 +9,10 @@ public static class SceneCatalog
     public static void RegisterAll(Runtime rt)
     {
         rt.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        rt.Scenes.Register(PromoWidgets.PreviewScene, PromoWidgets.BuildPreview);
+        rt.Scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
         rt.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
-        rt.Scenes.Register(SceneNames.Menu, r => r.CreateObject("MainSceneRoot"));
+        rt.Scenes.Register(SceneNames.Menu, MenuScene.Build);
         rt.Scenes.Register(SceneNames.Play, PlayScene.Build);
     }
 }

@@ -9,7 +9,6 @@ public static class CommandLine
     /// <summary>Options that parse but whose features are not in this build yet.</summary>
     public static readonly HashSet<string> NotYetAvailable = new(StringComparer.Ordinal)
     {
-        "--icon-feed", "--popup-feed",
     };
 
     public static int Parse(string[] args, IReadOnlyCollection<string> knownScenes, out LaunchOptions options, out string? error)

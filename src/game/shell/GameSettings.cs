@@ -20,7 +20,7 @@ public sealed class GameSettings
     };
 
     public string StoreScheme { get; private set; } = "market";
-    public string RateUs { get; private set; } = "";
+    public string RateUs { get; private set; } = "market://details?id=com.hitchandhaul.game";
     public string MoreGames { get; private set; } = "";
     public string PrivacyPolicy { get; private set; } = "";
     public string PromotedTitle { get; private set; } = "";

@@ -53,6 +53,26 @@ public static class PrefKeys
     /// <summary>Text "ShowRelevant" for personalised ad requests; anything else non-personalised.</summary>
     public const string Gdpr = "Gdpr";
 
+    // The desktop build's own keys, beside the ones above.
+
+    /// <summary>Window left edge, in screen pixels, at the end of the last windowed run.</summary>
+    public const string WindowX = "WindowX";
+
+    /// <summary>Window top edge.</summary>
+    public const string WindowY = "WindowY";
+
+    /// <summary>Window width in pixels (windowed, not fullscreen).</summary>
+    public const string WindowWidth = "WindowWidth";
+
+    /// <summary>Window height in pixels.</summary>
+    public const string WindowHeight = "WindowHeight";
+
+    /// <summary>1 when the last run ended in fullscreen.</summary>
+    public const string WindowFullscreen = "WindowFullscreen";
+
+    /// <summary>Text: the player's key and gamepad bindings for driving (the platform's binding text).</summary>
+    public const string KeyBindings = "KeyBindings";
+
     /// <summary>Ownership key of truck <paramref name="index"/>.</summary>
     public static string TruckOwned(int index) => TruckNo + index.ToString(CultureInfo.InvariantCulture);
 

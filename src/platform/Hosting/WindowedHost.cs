@@ -44,7 +44,7 @@ public sealed class WindowedHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, Title);
+        Raylib.InitWindow(Math.Max(640, Width), Math.Max(360, Height), Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         if (StartPosition is Vector2 p) Raylib.SetWindowPosition((int)p.X, (int)p.Y);

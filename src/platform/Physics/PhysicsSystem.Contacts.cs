@@ -70,9 +70,9 @@ public sealed partial class PhysicsSystem
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         _collisionListeners.Clear();
         obj.GetComponents(_collisionListeners);
-        if (_collisionListeners.Count == 0) return;
-        foreach (var l in _collisionListeners.ToArray())
+        for (int i = 0; i < _collisionListeners.Count; i++)
         {
+            var l = _collisionListeners[i];
             var comp = (Engine.Component)l;
             if (!comp.IsActiveAndEnabled) continue;
             try { l.CollisionEnter(c); }

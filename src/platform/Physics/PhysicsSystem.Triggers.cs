@@ -102,10 +102,10 @@ public sealed partial class PhysicsSystem
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         _triggerListeners.Clear();
         obj.GetComponents(_triggerListeners);
-        if (_triggerListeners.Count == 0) return;
-        var listeners = _triggerListeners.ToArray();
-        foreach (var l in listeners)
+        // The list is this call's snapshot: listeners cannot start another delivery.
+        for (int i = 0; i < _triggerListeners.Count; i++)
         {
+            var l = _triggerListeners[i];
             var comp = (Engine.Component)l;
             if (!comp.IsActiveAndEnabled) continue;
             try

@@ -362,6 +362,8 @@ internal sealed class UiPainter : IDisposable
         Rlgl.CheckRenderBatchLimit((count - 2) * 3);
         Rlgl.SetTexture(tex);
         Rlgl.Begin((int)DrawMode.Triangles);
+        // Switching the batch to triangles resets its texture, so bind it again.
+        Rlgl.SetTexture(tex);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i < count - 1; i++)
         {

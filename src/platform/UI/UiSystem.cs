@@ -195,6 +195,50 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Buttons a gamepad can move to: interactable, visible, on screen and not covered at their
+    /// centre by another widget, in drawing order.
+    /// </summary>
+    internal void CollectFocusable(List<(Button button, Vector2 min, Vector2 max)> into)
+    {
+        SortCanvases();
+        var window = WindowSize;
+        foreach (var c in _canvases)
+        {
+            if (!UiLayout.IsCanvasShown(c) || UiLayout.RootCanvas(c.Object) != c) continue;
+            FocusWalk(c.Object, UiLayout.PlaceCanvas(c, window), window, into);
+        }
+        for (int i = into.Count - 1; i >= 0; i--)
+        {
+            var (b, min, max) = into[i];
+            if (HandlerAt((min + max) / 2) != b) into.RemoveAt(i);
+        }
+    }
+
+    private static void FocusWalk(SceneObject o, in UiPlacement place, Vector2 window, List<(Button, Vector2, Vector2)> into)
+    {
+        if (o.GetComponent<Button>() is { Interactable: true } b && b.IsActiveAndEnabled)
+        {
+            var (min, max) = place.ScreenBounds();
+            if (max.X > 0 && max.Y > 0 && min.X < window.X && min.Y < window.Y) into.Add((b, min, max));
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Object;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            if (UiLayout.PlaceChild(child, place, out var cp)) FocusWalk(child, cp, window, into);
+        }
+    }
+
+    /// <summary>Presses and releases a button as a tap on it would (gamepad and keyboard shortcuts).</summary>
+    public void Click(Button b)
+    {
+        if (!b.IsActiveAndEnabled || !b.Interactable) return;
+        b.PointerDown(default, default);
+        b.PointerUp(default, over: true);
+    }
+
     private void SortCanvases()
     {
         // Stable insertion sort: equal orders keep the order the canvases appeared in.

@@ -157,10 +157,10 @@ public sealed class TrailerController : Component
         else brake = 1f; // parked
 
         int braked = 0;
-        foreach (var w in _set.Wheels) if (w.Braked) braked++;
+        foreach (var w in _set.WheelArray) if (w.Braked) braked++;
         for (int i = 0; i < _set.Count; i++)
         {
-            var w = _set.Wheels[i];
+            var w = _set.WheelArray[i];
             ref var cmd = ref _set.Command(i);
             cmd.GripScale = 1f;
             cmd.SteerAngle = 0;

@@ -67,7 +67,8 @@ public sealed class VehicleCamera : Component
     public float GroundClearance = 0.5f;
     public float WallGap = 0.3f;
 
-    public Key ViewKey = Key.C;
+    /// <summary>An extra key for the next view, beside the player's binding for the camera view.</summary>
+    public Key ViewKey = Key.None;
 
     private int _view;
     private bool _placed;
@@ -111,7 +112,7 @@ public sealed class VehicleCamera : Component
 
     protected internal override void Frame()
     {
-        if (Runtime.Input.WasPressed(ViewKey)) NextView();
+        if ((ViewKey != Key.None && Runtime.Input.WasPressed(ViewKey)) || InputBindings.Of(Runtime).WasPressed(Runtime.Input, DriveAction.CameraView)) NextView();
     }
 
     protected internal override void LateFrame()

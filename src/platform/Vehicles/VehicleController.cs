@@ -184,7 +184,7 @@ public sealed class VehicleController : Component
         _set = new WheelSet(_body, wheels.ToArray()) { DragArea = DragArea };
         float fz = 0, rz = 0;
         int fn = 0, rn = 0;
-        foreach (var w in _set.Wheels)
+        foreach (var w in _set.WheelArray)
         {
             if (w.Steerable) { fz += w.LocalAttach.Z; fn++; }
             else { rz += w.LocalAttach.Z; rn++; }
@@ -220,14 +220,15 @@ public sealed class VehicleController : Component
         _set?.PlaceVisuals();
         if (!IsDrivenByPlayer) return;
         var input = Runtime.Input;
-        if (input.WasPressed(Key.E) || input.WasPressed(GamepadButton.North)) ToggleEngine();
-        bool horn = input.IsDown(Key.H) || input.IsDown(GamepadButton.West);
+        var keys = InputBindings.Of(Runtime);
+        if (keys.WasPressed(input, DriveAction.Engine)) ToggleEngine();
+        bool horn = keys.IsDown(input, DriveAction.Horn);
         if (horn != _hornDown)
         {
             _hornDown = horn;
             Horn?.Invoke(horn);
         }
-        if (input.WasPressed(Key.L) || input.WasPressed(GamepadButton.RightBumper)) HeadlightsToggled?.Invoke();
+        if (keys.WasPressed(input, DriveAction.Headlights)) HeadlightsToggled?.Invoke();
     }
 
     protected internal override void PhysicsStep()
@@ -292,7 +293,7 @@ public sealed class VehicleController : Component
         _steer = MathUtil.MoveTowards(_steer, steer * lockDeg, SteerRate * dt);
 
         int driven = 0, braked = 0, parked = 0;
-        foreach (var w in _set.Wheels)
+        foreach (var w in _set.WheelArray)
         {
             if (w.Driven && w.IsGrounded) driven++;
             if (w.Braked) braked++;
@@ -301,7 +302,7 @@ public sealed class VehicleController : Component
 
         for (int i = 0; i < _set.Count; i++)
         {
-            var w = _set.Wheels[i];
+            var w = _set.WheelArray[i];
             ref var cmd = ref _set.Command(i);
             cmd.GripScale = 1f;
             cmd.SteerAngle = w.Steerable ? AckermannAngle(w, _steer, _rearZ) : 0f;
@@ -377,10 +378,11 @@ public sealed class VehicleController : Component
             return;
         }
         float kb = 0, ks = 0;
-        if (input.IsDown(Key.W) || input.IsDown(Key.Up)) kb += 1;
-        if (input.IsDown(Key.S) || input.IsDown(Key.Down)) kb -= 1;
-        if (input.IsDown(Key.D) || input.IsDown(Key.Right)) ks += 1;
-        if (input.IsDown(Key.A) || input.IsDown(Key.Left)) ks -= 1;
+        var keys = InputBindings.Of(Runtime);
+        if (keys.IsDown(input, DriveAction.Accelerate)) kb += 1;
+        if (keys.IsDown(input, DriveAction.BrakeReverse)) kb -= 1;
+        if (keys.IsDown(input, DriveAction.SteerRight)) ks += 1;
+        if (keys.IsDown(input, DriveAction.SteerLeft)) ks -= 1;
         float pad = input.Axis(GamepadAxis.RightTrigger) - input.Axis(GamepadAxis.LeftTrigger);
         float padSteer = input.Axis(GamepadAxis.LeftX);
         if (MathF.Abs(padSteer) < 0.12f) padSteer = 0;
@@ -388,6 +390,6 @@ public sealed class VehicleController : Component
         want = Math.Clamp(kb + pad + dash.DashboardThrottle - dash.DashboardBrake, -1f, 1f);
         steer = Math.Clamp(ks + padSteer + dash.DashboardSteer, -1f, 1f);
         brake = 0;
-        handbrake = input.IsDown(Key.Space) || input.IsDown(GamepadButton.South) || dash.DashboardHandbrake;
+        handbrake = keys.IsDown(input, DriveAction.Handbrake) || dash.DashboardHandbrake;
     }
 }

@@ -39,6 +39,9 @@ internal sealed class WheelSet
 
     public IReadOnlyList<Wheel> Wheels => _wheels;
 
+    /// <summary>The same wheels for loops in the step (no enumerator to allocate).</summary>
+    public Wheel[] WheelArray => _wheels;
+
     /// <summary>Frontal drag area (drag coefficient times area), m².</summary>
     public float DragArea { get; set; } = 6f;
 

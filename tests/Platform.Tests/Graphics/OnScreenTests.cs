@@ -12,6 +12,7 @@ namespace HitchHaul.Platform.Tests.Graphics;
 /// Runs the real window for a few frames and checks the picture was drawn. Needs a display
 /// (xvfb-run gives one); set HH_SCREENSHOT_DIR to keep the pictures for a look.
 /// </summary>
+[Collection(HitchHaul.Platform.Tests.Support.OnScreenCollection.Name)]
 public sealed class OnScreenTests
 {
     private readonly ITestOutputHelper _out;

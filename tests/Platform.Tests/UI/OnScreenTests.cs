@@ -12,6 +12,7 @@ using ImageResult = StbImageSharp.ImageResult;
 namespace HitchHaul.Platform.Tests.UI;
 
 /// <summary>Every widget state in a real window, saved as a picture and checked pixel by pixel.</summary>
+[Collection(HitchHaul.Platform.Tests.Support.OnScreenCollection.Name)]
 public class OnScreenTests
 {
     private static readonly UiColor Blue = new(40, 120, 230);

@@ -5,7 +5,6 @@ using HitchHaul.Game.Level;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.UI;
-using HitchHaul.Platform.Vehicles;
 using static HitchHaul.Game.Content.UiKit;
 
 namespace HitchHaul.Game.Content.Level;
@@ -104,7 +103,10 @@ public static class PlayPanels
     {
         var panel = Group(rt, "PlayPanel", canvas);
         w.PlayPanel = panel;
-        rt.CreateObject("DashboardRoot", panel).AddComponent<UiRect>().Stretch();
+        // The vehicle's own controls (pedals, steering, engine, camera, speed and gear) go here.
+        var dashRoot = rt.CreateObject("DashboardRoot", panel);
+        dashRoot.AddComponent<UiRect>().Stretch();
+        w.DashboardRoot = dashRoot;
 
         var pause = Button(rt, "OnPause", panel, TopLeft, new Vector2(40, 40), new Vector2(120, 120), "", null, Glass, 40, Vector2.Zero);
         for (int s = -1; s <= 1; s += 2) Box(rt, "PauseBar", pause.Object, Centre, new Vector2(s * 18, 0), new Vector2(20, 60), Paper, 6);
@@ -113,47 +115,33 @@ public static class PlayPanels
         var title = Box(rt, "LevelBadge", panel, TopLeft, new Vector2(180, 40), new Vector2(420, 120), Glass, 30, Vector2.Zero);
         Label(rt, "LevelTitle", title, Centre, new Vector2(0, -20), new Vector2(400, 56), "Level " + level.ToString(CultureInfo.InvariantCulture), 46, Accent, bold: true);
         Label(rt, "LevelMode", title, Centre, new Vector2(0, 28), new Vector2(400, 40), city ? "City" : "Off-road", 30, Paper);
+        w.Hint = Label(rt, "MapHint", panel, TopLeft, new Vector2(44, 176), new Vector2(556, 90), hint, 28, Paper, align: TextAlignment.Left, pivot: Vector2.Zero);
 
-        // Map in the top right corner, with the level's hint under it.
-        var map = Box(rt, "Map", panel, TopRight, new Vector2(-40, 40), new Vector2(440, 440), Glass, 24, new Vector2(1, 0));
+        // The map in the top right corner.
+        var map = Box(rt, "Map", panel, TopRight, new Vector2(-40, 40), new Vector2(360, 360), Glass, 24, new Vector2(1, 0));
         var image = rt.CreateObject("MapImage", map);
-        image.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(412, 412));
+        image.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(336, 336));
         image.AddComponent<RawImage>();
         w.Map = map;
         w.MapImage = image;
-        w.Hint = Label(rt, "MapHint", panel, TopRight, new Vector2(-40, 490), new Vector2(440, 100), hint, 28, Paper, pivot: new Vector2(1, 0));
 
-        // Left column: lights, mirrors, camera, horn.
-        var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 340), "Lights");
+        // Left column: lights, mirrors, horn.
+        var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 370), "Lights");
         Wire(rt, lights, p => p.OnHeadlight());
-        var mirror = Round(rt, panel, "Mirror", new Vector2(110, 500), "Mirrors");
+        var mirror = Round(rt, panel, "Mirror", new Vector2(110, 520), "Mirrors");
         w.CrossImage = Box(rt, "CrossImage", mirror.Object, Centre, new Vector2(0, -10), new Vector2(60, 14), Good, 7);
         Wire(rt, mirror, p => p.OnPlayUiButtons("Mirror"));
-        var cam = Round(rt, panel, "OnCamera", new Vector2(110, 660), "Camera");
-        Wire(rt, cam, _ => rt.FindFirst<VehicleCamera>()?.NextView());
-        var horn = Round(rt, panel, "OnHornDown", new Vector2(110, 820), "Horn");
+        var horn = Round(rt, panel, "OnHornDown", new Vector2(110, 670), "Horn");
         horn.PressedDown += () => rt.FindFirst<PlayUI>()?.OnHornDown();
         horn.Released += () => rt.FindFirst<PlayUI>()?.onHornup();
 
-        // Right side: brake (holds the handbrake too) and the engine slider.
-        var brake = Round(rt, panel, "OnBrakeDown", new Vector2(1810, 820), "Brake");
-        brake.Object.GetComponent<Image>()!.Color = Bad;
-        brake.PressedDown += () =>
-        {
-            rt.FindFirst<PlayUI>()?.OnBrakeDown();
-            VehicleRegistry.Of(rt).DashboardHandbrake = true;
-        };
-        brake.Released += () =>
-        {
-            rt.FindFirst<PlayUI>()?.OnBrakeUp();
-            VehicleRegistry.Of(rt).DashboardHandbrake = false;
-        };
-        var power = Box(rt, "PowerBox", panel, BottomRight, new Vector2(-40, -40), new Vector2(460, 150), Glass, 28, new Vector2(1, 1));
-        Label(rt, "PowerTitle", power, Top, new Vector2(0, 14), new Vector2(420, 40), "Engine power", 30, Paper, pivot: TopPivot);
-        Label(rt, "PowerLow", power, BottomLeft, new Vector2(24, -16), new Vector2(120, 34), "Normal", 26, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 1));
-        Label(rt, "PowerHigh", power, BottomRight, new Vector2(-24, -16), new Vector2(120, 34), "Boost", 26, Accent, align: TextAlignment.Right, pivot: new Vector2(1, 1));
+        // The engine slider beside the level badge.
+        var power = Box(rt, "PowerBox", panel, TopLeft, new Vector2(620, 40), new Vector2(420, 120), Glass, 28, Vector2.Zero);
+        Label(rt, "PowerTitle", power, Top, new Vector2(0, 10), new Vector2(400, 36), "Engine power", 28, Paper, pivot: TopPivot);
+        Label(rt, "PowerLow", power, BottomLeft, new Vector2(22, -10), new Vector2(120, 30), "Normal", 24, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 1));
+        Label(rt, "PowerHigh", power, BottomRight, new Vector2(-22, -10), new Vector2(120, 30), "Boost", 24, Accent, align: TextAlignment.Right, pivot: new Vector2(1, 1));
         var sliderObj = rt.CreateObject("EngineSlider", power);
-        sliderObj.AddComponent<UiRect>().Place(Centre, new Vector2(0, 8), new Vector2(380, 48));
+        sliderObj.AddComponent<UiRect>().Place(Centre, new Vector2(0, 6), new Vector2(200, 44));
         var slider = sliderObj.AddComponent<Slider>();
         slider.MinValue = 0;
         slider.MaxValue = 1;
@@ -162,15 +150,8 @@ public static class PlayPanels
         slider.ValueChanged += _ => rt.FindFirst<PlayUI>()?.OnChangeSlider();
         w.EngineSlider = slider;
 
-        // Speed and gear at the bottom centre.
-        var hud = Box(rt, "SpeedBox", panel, Bottom, new Vector2(0, -40), new Vector2(360, 150), Glass, 30, new Vector2(0.5f, 1));
-        w.Speed = Label(rt, "SpeedText", hud, Left, new Vector2(24, -6), new Vector2(200, 100), "0", 88, Paper, bold: true, align: TextAlignment.Right, pivot: new Vector2(0, 0.5f));
-        Label(rt, "SpeedUnit", hud, Left, new Vector2(230, 30), new Vector2(100, 40), "km/h", 28, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
-        w.Gear = Label(rt, "GearText", hud, Left, new Vector2(230, -24), new Vector2(100, 60), "N", 52, Accent, bold: true, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
-        hud.AddComponent<DrivingHud>().Bind(w.Speed, w.Gear);
-
-        // The parking gauge at the top centre, hidden until the truck is in the stop.
-        var gauge = Box(rt, "ParkingImage", panel, Top, new Vector2(0, 40), new Vector2(190, 190), Glass, 95, TopPivot);
+        // The parking gauge in the upper middle, hidden until the truck is in the stop.
+        var gauge = Box(rt, "ParkingImage", panel, Top, new Vector2(0, 190), new Vector2(190, 190), Glass, 95, TopPivot);
         var fill = Box(rt, "ParkingFillImage", gauge, Centre, Vector2.Zero, new Vector2(170, 170), Good, 85).GetComponent<Image>()!;
         fill.Fill = ImageFill.Radial;
         fill.FillAmount = 0;

@@ -23,8 +23,7 @@ public sealed class PlayWidgets
     public Image ParkingFillImage = null!;
     public Text RewardTextOnComplete = null!;
     public Slider EngineSlider = null!;
-    public Text Speed = null!;
-    public Text Gear = null!;
+    public SceneObject DashboardRoot = null!;
     public Text Hint = null!;
     public readonly List<SceneObject> CargoListPanels = new();
 }

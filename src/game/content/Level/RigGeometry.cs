@@ -15,8 +15,8 @@ namespace HitchHaul.Game.Content.Level;
 public static class RigGeometry
 {
     public const float KingpinHeight = 1.3f;
-    public const float DeckBottom = 1.45f;
-    public const float DeckThickness = 0.3f;
+    public const float DeckBottom = 1.34f;
+    public const float DeckThickness = 0.16f;
     public const float DeckTop = DeckBottom + DeckThickness;
     public const float TruckWheelRadius = 0.52f;
     public const float TrailerWheelRadius = 0.5f;
@@ -28,7 +28,10 @@ public static class RigGeometry
 
     public static float RearAxleZ(RosterTruck t) => t.Wheelbase / 2f;
 
-    public static float FrontBumperZ(RosterTruck t) => FrontAxleZ(t) - 1.45f;
+    public static float FrontBumperZ(RosterTruck t) => FrontAxleZ(t) - 1.25f;
+
+    /// <summary>Where the drawn model's origin (under the middle of the rear axle group) sits in the rig's frame.</summary>
+    public static float ModelOffsetZ(RosterTruck t) => RearAxleZ(t);
 
     public static Vector3 FifthWheel(RosterTruck t) => new(0, KingpinHeight, RearAxleZ(t) - 0.25f);
 
@@ -39,13 +42,13 @@ public static class RigGeometry
     public static PlatformTruck Truck(RosterTruck t, int index)
     {
         float front = FrontBumperZ(t), rear = RearEndZ(t);
-        var axles = new List<AxleSpec> { new(FrontAxleZ(t), 1.02f, Steerable: true) };
+        var axles = new List<AxleSpec> { new(FrontAxleZ(t), 1.05f, Steerable: true) };
         if (t.Axles >= 3)
         {
-            axles.Add(new AxleSpec(RearAxleZ(t) - 0.65f, 0.95f, Driven: true, Handbrake: true));
-            axles.Add(new AxleSpec(RearAxleZ(t) + 0.65f, 0.95f, Driven: true, Handbrake: true));
+            axles.Add(new AxleSpec(RearAxleZ(t) - 0.66f, 0.93f, Driven: true, Handbrake: true));
+            axles.Add(new AxleSpec(RearAxleZ(t) + 0.66f, 0.93f, Driven: true, Handbrake: true));
         }
-        else axles.Add(new AxleSpec(RearAxleZ(t), 0.95f, Driven: true, Handbrake: true));
+        else axles.Add(new AxleSpec(RearAxleZ(t), 0.93f, Driven: true, Handbrake: true));
         return new PlatformTruck
         {
             Name = "Truck" + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -53,8 +56,8 @@ public static class RigGeometry
             Mass = t.MassKg,
             ChassisSize = new Vector3(2.3f, 0.5f, rear - front),
             ChassisCenter = new Vector3(0, 0.9f, (rear + front) / 2f),
-            CabSize = new Vector3(2.5f, 2.3f, t.CabLength),
-            CabCenter = new Vector3(0, 2.3f, front + t.CabLength / 2f),
+            CabSize = new Vector3(2.45f, 2.15f, t.CabLength),
+            CabCenter = new Vector3(0, 2.125f, front + t.CabLength / 2f),
             CenterOfMass = new Vector3(0, 0.9f, FrontAxleZ(t) * 0.25f),
             Axles = axles.ToArray(),
             WheelRadius = TruckWheelRadius,
@@ -68,7 +71,7 @@ public static class RigGeometry
         };
     }
 
-    public static float KingpinZ(RosterTrailer t) => -t.Length / 2f + 1.2f;
+    public static float KingpinZ(RosterTrailer t) => -t.Length / 2f + 1.0f;
 
     public static float FrontZ(RosterTrailer t) => -t.Length / 2f;
 
@@ -86,11 +89,11 @@ public static class RigGeometry
             BoxCenter = new Vector3(0, DeckBottom + DeckThickness / 2f, 0),
             CenterOfMass = new Vector3(0, 1.7f, 1.0f),
             Kingpin = new Vector3(0, KingpinHeight, KingpinZ(t)),
-            Axles = new[] { new AxleSpec(half - 2.6f, 0.95f, Handbrake: true), new AxleSpec(half - 1.3f, 0.95f, Handbrake: true) },
+            Axles = new[] { new AxleSpec(half - 2.45f, 0.93f, Handbrake: true), new AxleSpec(half - 1.2f, 0.93f, Handbrake: true) },
             WheelRadius = TrailerWheelRadius,
             SuspensionLength = 0.3f,
-            LandingLegZ = KingpinZ(t) + 1.9f,
-            LandingLegHalfSpread = 0.95f,
+            LandingLegZ = KingpinZ(t) + 2.1f,
+            LandingLegHalfSpread = 0.9f,
             YawLimit = 75f,
         };
     }

@@ -55,8 +55,10 @@ public static class VehicleBuilder
         var spec = RigGeometry.Truck(t, index);
         var vehicle = VehicleFactory.BuildTruck(rt, spec, Vector3.Zero, Quaternion.Identity, holder, (o, part) =>
         {
-            if (part == VehiclePart.Wheel) InterimVehicleModels.TruckWheel(rt, o);
-            else if (part == VehiclePart.Body) InterimVehicleModels.Truck(rt, o, t);
+            if (part != VehiclePart.Body) return;
+            var model = VehicleModels.BuildTruck(rt, index, o);
+            model.Transform.LocalPosition = new Vector3(0, 0, RigGeometry.ModelOffsetZ(t));
+            FitWheels(o, model);
         });
         var root = vehicle.Object;
         root.SetActive(false);
@@ -112,7 +114,7 @@ public static class VehicleBuilder
         Transform[] starts, Transform[] startsCity)
     {
         var trailer = VehicleFactory.BuildTrailer(rt, RigGeometry.Trailer(t, "Trailer" + Index(index), "Trailer"),
-            Vector3.Zero, Quaternion.Identity, holder, (o, part) => Visuals(rt, o, part, t));
+            Vector3.Zero, Quaternion.Identity, holder, (o, part) => Dress(rt, o, part, index));
         var root = trailer.Object;
         root.SetActive(false);
         AddRails(root.GetComponent<CompoundCollider>()!, t);
@@ -147,7 +149,7 @@ public static class VehicleBuilder
     private static SceneObject HitchedTrailer(Runtime rt, SceneObject holder, int index, RosterTrailer t, SceneObject waiting)
     {
         var trailer = VehicleFactory.BuildTrailer(rt, RigGeometry.Trailer(t, "Trailer" + Index(index) + "Hitched", "Untagged"),
-            Vector3.Zero, Quaternion.Identity, holder, (o, part) => Visuals(rt, o, part, t));
+            Vector3.Zero, Quaternion.Identity, holder, (o, part) => Dress(rt, o, part, index));
         var root = trailer.Object;
         root.SetActive(false);
         AddRails(root.GetComponent<CompoundCollider>()!, t);
@@ -159,13 +161,50 @@ public static class VehicleBuilder
         return root;
     }
 
-    private static void Visuals(Runtime rt, SceneObject o, VehiclePart part, RosterTrailer t)
+    private static void Dress(Runtime rt, SceneObject o, VehiclePart part, int index)
     {
-        switch (part)
+        if (part != VehiclePart.Body) return;
+        var model = VehicleModels.BuildTrailer(rt, index, o);
+        FitWheels(o, model);
+        foreach (var (legName, modelName) in new[] { ("Leg L", "LandingLeg_L"), ("Leg R", "LandingLeg_R") })
         {
-            case VehiclePart.Wheel: InterimVehicleModels.TrailerWheel(rt, o); break;
-            case VehiclePart.LandingLeg: InterimVehicleModels.LandingLeg(rt, o); break;
-            default: InterimVehicleModels.Trailer(rt, o, t); break;
+            var foot = o.FindDescendant(legName)?.FindDescendant("Visual");
+            var leg = model.FindDescendant(modelName);
+            if (foot == null || leg == null) continue;
+            leg.Transform.SetParent(foot.Transform, keepWorld: false);
+            // The model's leg stands on the ground; the foot's origin is the support wheel's centre.
+            leg.Transform.LocalPosition = new Vector3(0, -0.25f, 0);
+        }
+    }
+
+    /// <summary>
+    /// Hangs the model's wheels on the rig's wheel visuals, nearest first, so they turn, steer and
+    /// ride the suspension with the physical wheels.
+    /// </summary>
+    private static void FitWheels(SceneObject root, SceneObject model)
+    {
+        var visuals = new List<(Transform Visual, Vector3 At)>();
+        foreach (var w in root.GetComponentsInChildren<Wheel>(true))
+            if (w.Visual != null && w.Object.Parent == root && !w.Object.Name.StartsWith("Leg", StringComparison.Ordinal))
+                visuals.Add((w.Visual, w.Transform.LocalPosition));
+        var wheels = new List<SceneObject>();
+        foreach (var c in model.Transform.Children)
+            if (c.Object.Name.StartsWith("Wheel_", StringComparison.Ordinal)) wheels.Add(c.Object);
+        foreach (var wheel in wheels)
+        {
+            var at = wheel.Transform.LocalPosition + model.Transform.LocalPosition;
+            int best = -1;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < visuals.Count; i++)
+            {
+                float d = (visuals[i].At.X - at.X) * (visuals[i].At.X - at.X) + (visuals[i].At.Z - at.Z) * (visuals[i].At.Z - at.Z);
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            if (best < 0) continue;
+            wheel.Transform.SetParent(visuals[best].Visual, keepWorld: false);
+            wheel.Transform.LocalPosition = Vector3.Zero;
+            wheel.Transform.LocalRotation = Quaternion.Identity;
+            visuals.RemoveAt(best);
         }
     }
 
@@ -178,42 +217,58 @@ public static class VehicleBuilder
         c.AddBox(new Vector3(-1.22f, top + 0.14f, 0), new Vector3(0.08f, 0.28f, len));
         c.AddBox(new Vector3(1.22f, top + 0.14f, 0), new Vector3(0.08f, 0.28f, len));
         c.AddBox(new Vector3(0, top + 0.14f, back - 0.05f), new Vector3(2.5f, 0.28f, 0.08f));
-        if (t.Kind == TrailerKind.Box)
+        // Closed bodies are hollow shells, so that a load rides inside them.
+        float shell = t.Kind switch { TrailerKind.Box => 2.7f, TrailerKind.Container => 2.6f, TrailerKind.Tanker => 2.1f, _ => 0f };
+        if (shell > 0)
         {
-            float h = 2.6f;
-            c.AddBox(new Vector3(-1.22f, top + h / 2f, 0.1f), new Vector3(0.06f, h, len - 0.2f));
-            c.AddBox(new Vector3(1.22f, top + h / 2f, 0.1f), new Vector3(0.06f, h, len - 0.2f));
-            c.AddBox(new Vector3(0, top + h, 0), new Vector3(2.5f, 0.08f, len));
+            float half = t.Kind == TrailerKind.Tanker ? 1.05f : 1.22f;
+            c.AddBox(new Vector3(-half, top + shell / 2f, 0.1f), new Vector3(0.06f, shell, len - 0.4f));
+            c.AddBox(new Vector3(half, top + shell / 2f, 0.1f), new Vector3(0.06f, shell, len - 0.4f));
+            c.AddBox(new Vector3(0, top + shell, 0.1f), new Vector3(2 * half, 0.08f, len - 0.4f));
         }
     }
 
-    /// <summary>One cargo load resting on the deck, inactive until it is chosen.</summary>
+    /// <summary>
+    /// One cargo load resting on the deck, inactive until it is chosen. On open trailers the load
+    /// is seen; in closed bodies it rides inside and shows as markings in its colour outside.
+    /// </summary>
     private static SceneObject CargoLoad(Runtime rt, SceneObject trailer, RosterTrailer t, int index)
     {
         var cargo = t.Cargos[index];
         var (centre, length) = RigGeometry.LoadArea(t);
         var o = rt.CreateObject("Cargo" + Index(index), trailer);
         var col = cargo.Colour;
+        float lift = 0.02f;
         Vector3 size;
         switch (t.Kind)
         {
             case TrailerKind.Tanker:
-                size = new Vector3(2.1f, 2.1f, length - 0.6f);
-                Mesh(rt, o, "Tank", CylinderMesh(1.05f, size.Z, col, 24), new Vector3(0, 1.05f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-                Box(rt, o, "Walkway", new Vector3(0.5f, 0.06f, size.Z - 1f), Hex("#8A8F96"), new Vector3(0, 2.12f, 0));
-                for (int k = -1; k <= 1; k++)
-                    Mesh(rt, o, "Band", CylinderMesh(1.08f, 0.12f, Hex("#5A5F66"), 24), new Vector3(0, 1.05f, k * size.Z / 3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+            {
+                size = new Vector3(1.6f, 1.2f, length - 2f);
+                // Bands round the tank and a placard at its back, in the colour of what it carries.
+                float axis = 2.49f - RigGeometry.DeckTop;
+                var along = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+                for (int k = -1; k <= 1; k += 2)
+                    Mesh(rt, o, "TankBand", CylinderMesh(1.17f, 0.45f, col, 32), new Vector3(0, axis, k * size.Z / 4f), along);
+                Box(rt, o, "Placard", new Vector3(0.7f, 0.7f, 0.04f), col, new Vector3(0, axis + 0.2f, length / 2f - 0.05f),
+                    Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4));
                 break;
+            }
+            case TrailerKind.Box:
             case TrailerKind.Container:
-                size = new Vector3(2.3f, 2.59f, length - 0.2f);
-                Box(rt, o, "Container", size, col, new Vector3(0, size.Y / 2f, 0));
-                for (int k = 0; k < 14; k++)
-                    for (int s = -1; s <= 1; s += 2)
-                        Box(rt, o, "Rib", new Vector3(0.04f, size.Y - 0.1f, 0.1f), col * 0.8f, new Vector3(s * 1.16f, size.Y / 2f, -size.Z / 2f + 0.5f + k * (size.Z - 1f) / 13f));
-                Box(rt, o, "Doors", new Vector3(2.3f, 2.4f, 0.04f), col * 0.85f, new Vector3(0, size.Y / 2f, size.Z / 2f + 0.01f));
+            {
+                size = new Vector3(2.1f, 1.4f, length - 1.5f);
+                float side = t.Kind == TrailerKind.Box ? 1.275f : 1.25f;
+                for (int s = -1; s <= 1; s += 2)
+                {
+                    Box(rt, o, "Banner", new Vector3(0.02f, 1.1f, length - 5f), col, new Vector3(s * side, 1.65f, 0.2f));
+                    Box(rt, o, "BannerStripe", new Vector3(0.025f, 0.16f, length - 5f), Colour.White, new Vector3(s * side, 1.2f, 0.2f));
+                }
                 break;
+            }
             case TrailerKind.Log:
-                size = new Vector3(2.2f, 1.35f, length - 0.6f);
+                size = new Vector3(2.1f, 1.35f, length - 0.6f);
+                lift = 0.2f;
                 for (int row = 0; row < 3; row++)
                     for (int k = 0; k < 4 - row; k++)
                     {
@@ -221,15 +276,6 @@ public static class VehicleBuilder
                         Mesh(rt, o, "Log", CylinderMesh(0.25f, size.Z, col * (0.9f + 0.05f * ((k + row) % 3)), 12),
                             new Vector3(x, 0.25f + row * 0.43f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
                     }
-                break;
-            case TrailerKind.Box:
-                size = new Vector3(2.2f, 1.5f, length - 1.2f);
-                for (int k = 0; k < 6; k++)
-                {
-                    float z = -size.Z / 2f + 0.7f + k * (size.Z - 1.4f) / 5f;
-                    Box(rt, o, "Pallet", new Vector3(2.1f, 0.14f, 1.2f), Hex("#B58A57"), new Vector3(0, 0.07f, z));
-                    Box(rt, o, "Goods", new Vector3(2.0f, 1.3f, 1.15f), col, new Vector3(0, 0.8f, z));
-                }
                 break;
             default:
                 size = new Vector3(2.2f, 1.2f, length - 1f);
@@ -242,7 +288,7 @@ public static class VehicleBuilder
                 }
                 break;
         }
-        o.Transform.LocalPosition = new Vector3(0, RigGeometry.DeckTop + 0.02f, centre + (length - size.Z) / 2f - 0.05f);
+        o.Transform.LocalPosition = new Vector3(0, RigGeometry.DeckTop + lift, centre);
         var body = o.AddComponent<RigidBody>();
         body.Mass = CargoMass;
         body.CenterOfMass = new Vector3(0, size.Y * 0.4f, 0);
