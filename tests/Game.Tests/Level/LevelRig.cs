@@ -86,6 +86,7 @@ internal sealed class LevelRig
             Ui.ParkingImage = Inactive(rt, "ParkingImage");
             var fill = rt.CreateObject("ParkingFillImage", canvas).AddComponent<Image>();
             fill.Fill = ImageFill.Radial;
+            fill.FillAmount = 0;
             Ui.ParkingFillImage = fill;
             Ui.Levels = Levels;
             Ui.CityLevels = CityLevels;
