@@ -46,6 +46,20 @@ internal sealed class GameFixture : IDisposable
         AdsManager.LevelToPlay = 1;
         AdsManager.IsRewardedClick = false;
         AdsManager.instance = null;
+        Game.Level.TrailerAttach.IsAttach = false;
+        Game.Level.Autopilot.Engaged = false;
+        Game.Level.Autopilot.QuitWhenDone = false;
+        Platform.Vehicles.VehicleCamera.IsFixedCam = false;
+    }
+
+    /// <summary>Physics, silent audio, tweens and widgets, as a level scene needs them.</summary>
+    public GameFixture WithLevelSystems()
+    {
+        Rt.AddSystem(new Platform.Physics.PhysicsSystem());
+        Rt.AddSystem(new Platform.Audio.AudioSystem(useDevice: false));
+        Platform.Tweens.TweenSystem.Init(Rt);
+        Rt.AddSystem(new Platform.UI.UiSystem());
+        return this;
     }
 
     public void Frames(int n, double dt = 1.0 / 60.0)

@@ -13,6 +13,6 @@ public static class SceneCatalog
         rt.Scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
         rt.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
         rt.Scenes.Register(SceneNames.Menu, MenuScene.Build);
-        rt.Scenes.Register(SceneNames.Play, r => r.CreateObject("PlaySceneRoot"));
+        rt.Scenes.Register(SceneNames.Play, PlayScene.Build);
     }
 }
