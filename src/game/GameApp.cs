@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using HitchHaul.Game.Content;
+using HitchHaul.Game.Level;
+using HitchHaul.Game.Menu;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Ads;
 using HitchHaul.Platform.Audio;
@@ -79,6 +81,7 @@ public static class GameApp
             : AdNetwork.OnWorkerThreads(rt.MainLoop, adOptions, log);
         rt.Services.Set(ads);
         var adsSystem = rt.AddSystem(new AdsSystem(ads));
+        rt.AddSystem(new PhysicsSystem());
         var ui = rt.AddSystem(new UiSystem(drawing: !opts.Headless));
         TweenSystem.Init(rt);
         rt.AddSystem(new AudioSystem(useDevice: !opts.Headless));
@@ -122,9 +125,26 @@ public static class GameApp
             rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(),
                 path => { shots.PendingScreenshots.Enqueue(path); return true; }));
         }
+        hooks.SetAutopilot = on =>
+        {
+            Autopilot.Engaged = on;
+            if (!on) rt.Input.Drive.Release();
+        };
+        Autopilot.Engaged = opts.Autopilot;
+        Autopilot.QuitWhenDone = opts.Autopilot && script == null;
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
 
-        rt.LoadSceneNow(opts.Scene ?? SceneNames.Loading);
+        string first = opts.Scene ?? SceneNames.Loading;
+        if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
+        {
+            // Straight into a level: the choices the menu would have left.
+            AdsManager.LevelToPlay = opts.Level ?? 1;
+            MainUI.IsCityMode = string.Equals(opts.Mode, "city", StringComparison.Ordinal);
+            MainUI.TruckShowing = opts.Truck ?? 0;
+            MainUI.TrailerShowing = opts.Trailer ?? 0;
+            first = opts.Scene ?? SceneNames.Play;
+        }
+        rt.LoadSceneNow(first);
         int code;
         try
         {

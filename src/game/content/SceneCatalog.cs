@@ -12,6 +12,6 @@ public static class SceneCatalog
         rt.Scenes.Register(PromoWidgets.PreviewScene, PromoWidgets.BuildPreview);
         rt.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
         rt.Scenes.Register(SceneNames.Menu, r => r.CreateObject("MainSceneRoot"));
-        rt.Scenes.Register(SceneNames.Play, r => r.CreateObject("PlaySceneRoot"));
+        rt.Scenes.Register(SceneNames.Play, PlayScene.Build);
     }
 }

@@ -9,7 +9,6 @@ public static class CommandLine
     /// <summary>Options that parse but whose features are not in this build yet.</summary>
     public static readonly HashSet<string> NotYetAvailable = new(StringComparer.Ordinal)
     {
-        "--level", "--mode", "--truck", "--trailer", "--autopilot",
     };
 
     public static int Parse(string[] args, IReadOnlyCollection<string> knownScenes, out LaunchOptions options, out string? error)
@@ -51,8 +50,9 @@ public static class CommandLine
         });
         level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int v && (v < 1 || v > 16)) r.AddError("--level: must be 1 to 16"); });
         mode.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is string v && v is not ("city" or "offroad")) r.AddError("--mode: must be city or offroad"); });
-        truck.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--truck: must not be negative"); });
-        trailer.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--trailer: must not be negative"); });
+        int trucks = Content.Vehicles.VehicleCatalog.Trucks.Count, trailers = Content.Vehicles.VehicleCatalog.Trailers.Count;
+        truck.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int v && (v < 0 || v >= trucks)) r.AddError($"--truck: must be 0 to {trucks - 1}"); });
+        trailer.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int v && (v < 0 || v >= trailers)) r.AddError($"--trailer: must be 0 to {trailers - 1}"); });
         adFill.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v >= 0 && v <= 1)) r.AddError("--ad-fill: must be 0 to 1"); });
         adLatency.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v >= 0 && v < 600)) r.AddError("--ad-latency: must be 0 to 600 seconds"); });
         adClose.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v >= 0 && v < 600)) r.AddError("--ad-autoclose: must be 0 to 600 seconds"); });

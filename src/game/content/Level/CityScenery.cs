@@ -1,0 +1,406 @@
+using System.Numerics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Physics;
+using HitchHaul.Platform.Rendering;
+using static HitchHaul.Game.Content.Level.CityLayout;
+using static HitchHaul.Game.Content.Level.Shapes;
+
+namespace HitchHaul.Game.Content.Level;
+
+/// <summary>
+/// The town: a grid of streets with kerbs and markings, blocks of buildings, parks, a car park, a
+/// building site, street and traffic lights, the harbour on the north side and the depot yard on
+/// the south side. Static geometry is merged into a few big meshes.
+/// </summary>
+public static class CityScenery
+{
+    private static readonly Colour Asphalt = Hex("#3B3E43");
+    private static readonly Colour PavementColour = Hex("#9C9A94");
+    private static readonly Colour Kerb = Hex("#C9C6BD");
+    private static readonly Colour Marking = Hex("#ECE8D8");
+    private static readonly Colour Yellow = Hex("#E8C14A");
+    private static readonly Colour Grass = Hex("#5E8F45");
+    private static readonly Colour WindowGlass = Hex("#33475C");
+    private static readonly Colour Pole = Hex("#4A4D52");
+    private static readonly Colour Water = Hex("#2F6E8E");
+
+    private static readonly Colour[] Facades =
+    {
+        Hex("#C7B299"), Hex("#A9BCC9"), Hex("#D9D4C7"), Hex("#B5715A"), Hex("#8E9AA6"),
+        Hex("#D8C27A"), Hex("#9FB59A"), Hex("#C98E6B"), Hex("#E1DED6"), Hex("#7D8A99"),
+    };
+
+    public static void Build(Runtime rt, SceneObject root, bool night)
+    {
+        var rng = new Random(4242);
+        var statics = rt.CreateObject("CityStatic", root);
+
+        var ground = rt.CreateObject("Ground", root);
+        ground.Tag = "Terrain";
+        var g = Box(rt, ground, "GroundSurface", new Vector3(East - West, 1f, South - QuayEdge), Asphalt,
+            new Vector3(0, -0.5f, (South + QuayEdge) / 2f));
+        g.Object.AddComponent<BoxCollider>().Size = new Vector3(East - West, 1f, South - QuayEdge);
+        g.CastShadows = false;
+
+        Harbour(rt, statics, root);
+        Markings(rt, statics);
+
+        var xs = new List<float> { West };
+        xs.AddRange(Streets);
+        xs.Add(East);
+        var zs = new List<float>(Streets) { South };
+        for (int i = 0; i < xs.Count - 1; i++)
+            for (int j = 0; j < zs.Count - 1; j++)
+            {
+                float x0 = xs[i], x1 = xs[i + 1], z0 = zs[j], z1 = zs[j + 1];
+                bool south = z0 >= 240f;
+                if (south && x0 >= -160f && x1 <= 160f) continue; // the yard
+                float ix0 = x0 + (IsStreet(x0) ? RoadHalfWidth : 0), ix1 = x1 - (IsStreet(x1) ? RoadHalfWidth : 0);
+                float iz0 = z0 + (IsStreet(z0) ? RoadHalfWidth : 0), iz1 = z1 - (IsStreet(z1) ? RoadHalfWidth : 0);
+                var kind = BlockKind(x0, z0);
+                Slab(rt, statics, root, ix0, ix1, iz0, iz1, kind == Block.Park ? Grass : PavementColour);
+                switch (kind)
+                {
+                    case Block.Park: Park(rt, statics, rng, ix0, ix1, iz0, iz1); break;
+                    case Block.CarPark: CarPark(rt, statics, root, rng, ix0, ix1, iz0, iz1); break;
+                    case Block.Site: BuildingSite(rt, statics, root, ix0, ix1, iz0, iz1); break;
+                    default: Buildings(rt, statics, root, rng, ix0 + Pavement, ix1 - Pavement, iz0 + Pavement, iz1 - Pavement, x0, z0); break;
+                }
+            }
+        Depot(rt, statics, root);
+        Lights(rt, statics, root, night);
+        Boundary(rt, root);
+        StaticBatch.Combine(statics);
+    }
+
+    private enum Block { Buildings, Park, CarPark, Site }
+
+    private static Block BlockKind(float x0, float z0) => (x0, z0) switch
+    {
+        (-80, -160) => Block.Park,
+        (80, 0) => Block.Park,
+        (0, 80) => Block.CarPark,
+        (-160, 80) => Block.Site,
+        _ => Block.Buildings,
+    };
+
+    private static bool IsStreet(float v) => Array.IndexOf(Streets, v) >= 0;
+
+    private static void Slab(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1, Colour top)
+    {
+        float w = x1 - x0, d = z1 - z0;
+        var c = new Vector3((x0 + x1) / 2f, 0.075f, (z0 + z1) / 2f);
+        Box(rt, statics, "Pavement", new Vector3(w, 0.15f, d), top, c);
+        var col = rt.CreateObject("PavementCollider", solid);
+        col.Transform.LocalPosition = c;
+        col.AddComponent<BoxCollider>().Size = new Vector3(w, 0.15f, d);
+        // Kerb stones along the edges.
+        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z0 + 0.15f));
+        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z1 - 0.15f));
+        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x0 + 0.15f, 0.085f, c.Z));
+        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x1 - 0.15f, 0.085f, c.Z));
+    }
+
+    private static void Markings(Runtime rt, SceneObject statics)
+    {
+        // Dashed centre lines between junctions, stop lines and zebra crossings at each junction.
+        foreach (float s in Streets)
+        {
+            for (int k = 0; k < Streets.Length - 1; k++)
+            {
+                float a = Streets[k] + RoadHalfWidth + 4f, b = Streets[k + 1] - RoadHalfWidth - 4f;
+                for (float p = a; p < b; p += 6f)
+                {
+                    float len = MathF.Min(3f, b - p);
+                    Box(rt, statics, "Dash", new Vector3(0.18f, 0.02f, len), Marking, new Vector3(s, 0.01f, p + len / 2f));
+                    Box(rt, statics, "Dash", new Vector3(len, 0.02f, 0.18f), Marking, new Vector3(p + len / 2f, 0.01f, s));
+                }
+            }
+            foreach (float t in Streets)
+            {
+                bool southEdge = t >= 240f;
+                for (int k = -2; k <= 2; k++)
+                {
+                    float off = k * 1.2f;
+                    Box(rt, statics, "Zebra", new Vector3(0.6f, 0.02f, 2.6f), Marking, new Vector3(s + off + 0.3f, 0.012f, t - RoadHalfWidth - 2f));
+                    if (!southEdge) Box(rt, statics, "Zebra", new Vector3(0.6f, 0.02f, 2.6f), Marking, new Vector3(s + off + 0.3f, 0.012f, t + RoadHalfWidth + 2f));
+                    Box(rt, statics, "Zebra", new Vector3(2.6f, 0.02f, 0.6f), Marking, new Vector3(t - RoadHalfWidth - 2f, 0.012f, s + off + 0.3f));
+                    Box(rt, statics, "Zebra", new Vector3(2.6f, 0.02f, 0.6f), Marking, new Vector3(t + RoadHalfWidth + 2f, 0.012f, s + off + 0.3f));
+                }
+            }
+        }
+        // Edge lines along the waterfront road.
+        Box(rt, statics, "EdgeLine", new Vector3(East - West, 0.02f, 0.2f), Yellow, new Vector3(0, 0.011f, North - RoadHalfWidth + 0.6f));
+    }
+
+    private static void Buildings(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, float bx, float bz)
+    {
+        // Three lots a side round a courtyard; taller towards the middle of town.
+        float w = (x1 - x0) / 3f, d = (z1 - z0) / 3f;
+        float centre = 1f - Math.Clamp(MathF.Sqrt(bx * bx + bz * bz) / 320f, 0f, 1f);
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                if (i == 1 && j == 1) continue;
+                float inset = 0.5f + (float)rng.NextDouble() * 1.5f;
+                float lx0 = x0 + i * w + inset * 0.5f, lx1 = x0 + (i + 1) * w - inset * 0.5f;
+                float lz0 = z0 + j * d + inset * 0.5f, lz1 = z0 + (j + 1) * d - inset * 0.5f;
+                int floors = 3 + rng.Next(3) + (int)(centre * centre * (6 + rng.Next(9)));
+                Building(rt, statics, solid, rng, lx0, lx1, lz0, lz1, floors);
+            }
+    }
+
+    private static void Building(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, int floors)
+    {
+        const float floorH = 3.2f;
+        float h = floors * floorH + 1f;
+        float w = x1 - x0, d = z1 - z0;
+        var facade = Facades[rng.Next(Facades.Length)];
+        var c = new Vector3((x0 + x1) / 2f, 0.15f + h / 2f, (z0 + z1) / 2f);
+        Box(rt, statics, "Building", new Vector3(w, h, d), facade, c);
+        var col = rt.CreateObject("BuildingCollider", solid);
+        col.Transform.LocalPosition = c;
+        col.AddComponent<BoxCollider>().Size = new Vector3(w, h, d);
+        Box(rt, statics, "Roof", new Vector3(w - 0.6f, 0.4f, d - 0.6f), facade * 0.75f, new Vector3(c.X, 0.15f + h + 0.2f, c.Z));
+        if (rng.Next(3) == 0)
+            Box(rt, statics, "RoofUnit", new Vector3(3f, 2f, 3f), Hex("#8D9196"), new Vector3(c.X + (float)(rng.NextDouble() - 0.5) * w * 0.4f, 0.15f + h + 1.2f, c.Z));
+        for (int f = 0; f < floors; f++)
+        {
+            float y = 0.15f + 1f + f * floorH + 1.7f;
+            var glass = f == 0 ? Hex("#2A3644") : WindowGlass;
+            Box(rt, statics, "Windows", new Vector3(w - 1.2f, 1.4f, d + 0.1f), glass, new Vector3(c.X, y, c.Z));
+            Box(rt, statics, "Windows", new Vector3(w + 0.1f, 1.4f, d - 1.2f), glass, new Vector3(c.X, y, c.Z));
+        }
+        Box(rt, statics, "Plinth", new Vector3(w + 0.2f, 1f, d + 0.2f), facade * 0.6f, new Vector3(c.X, 0.65f, c.Z));
+    }
+
+    private static void Park(Runtime rt, SceneObject statics, Random rng, float x0, float x1, float z0, float z1)
+    {
+        var path = Hex("#C4B48F");
+        float cx = (x0 + x1) / 2f, cz = (z0 + z1) / 2f;
+        Box(rt, statics, "Path", new Vector3(x1 - x0 - 6f, 0.03f, 3f), path, new Vector3(cx, 0.165f, cz));
+        Box(rt, statics, "Path", new Vector3(3f, 0.03f, z1 - z0 - 6f), path, new Vector3(cx, 0.165f, cz));
+        Mesh(rt, statics, "Fountain", CylinderMesh(4f, 0.7f, Hex("#A7A398"), 24), new Vector3(cx, 0.5f, cz));
+        Mesh(rt, statics, "FountainWater", CylinderMesh(3.5f, 0.72f, Water, 24), new Vector3(cx, 0.52f, cz));
+        for (int k = 0; k < 26; k++)
+        {
+            float x = x0 + 5f + (float)rng.NextDouble() * (x1 - x0 - 10f);
+            float z = z0 + 5f + (float)rng.NextDouble() * (z1 - z0 - 10f);
+            if (MathF.Abs(x - cx) < 4f || MathF.Abs(z - cz) < 4f) continue;
+            Tree(rt, statics, new Vector3(x, 0.15f, z), 0.8f + (float)rng.NextDouble() * 0.6f);
+        }
+    }
+
+    public static void Tree(Runtime rt, SceneObject statics, Vector3 at, float scale)
+    {
+        Mesh(rt, statics, "Trunk", CylinderMesh(0.25f * scale, 2.4f * scale, Hex("#6B4C33"), 8), at + new Vector3(0, 1.2f * scale, 0));
+        Mesh(rt, statics, "Crown", SphereMesh(1.9f * scale, Hex("#3E7A3A")), at + new Vector3(0, 3.6f * scale, 0));
+        Mesh(rt, statics, "Crown", SphereMesh(1.3f * scale, Hex("#4C8C45")), at + new Vector3(0.6f * scale, 4.6f * scale, 0.3f * scale));
+    }
+
+    private static void CarPark(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1)
+    {
+        Box(rt, statics, "CarParkSurface", new Vector3(x1 - x0 - 1f, 0.02f, z1 - z0 - 1f), Asphalt * 1.1f, new Vector3((x0 + x1) / 2f, 0.16f, (z0 + z1) / 2f));
+        for (int row = 0; row < 3; row++)
+        {
+            float z = z0 + 10f + row * 20f;
+            for (int k = 0; k < 20; k++)
+            {
+                float x = x0 + 4f + k * 3f;
+                if (x > x1 - 4f) break;
+                Box(rt, statics, "BayLine", new Vector3(0.12f, 0.02f, 5f), Marking, new Vector3(x, 0.175f, z));
+                if (k < 19 && rng.Next(3) > 0) ParkedCar(rt, statics, solid, rng, new Vector3(x + 1.5f, 0.15f, z), 0);
+            }
+        }
+    }
+
+    public static void ParkedCar(Runtime rt, SceneObject statics, SceneObject solid, Random rng, Vector3 at, float heading)
+    {
+        Colour[] paints = { Hex("#B83A32"), Hex("#2E5E9E"), Hex("#E6E6E6"), Hex("#2B2B2B"), Hex("#7E8C3A"), Hex("#D9A441") };
+        var paint = paints[rng.Next(paints.Length)];
+        var car = rt.CreateObject("ParkedCar", solid);
+        car.Transform.LocalPosition = at;
+        car.Transform.LocalRotation = Yaw(heading);
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.2f);
+        car.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.7f, 0);
+        var rot = Yaw(heading);
+        Vector3 P(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), rot);
+        Box(rt, statics, "CarBody", new Vector3(1.8f, 0.7f, 4.2f), paint, P(0, 0.65f, 0), rot);
+        Box(rt, statics, "CarTop", new Vector3(1.6f, 0.6f, 2.2f), paint * 0.9f, P(0, 1.3f, 0.2f), rot);
+        Box(rt, statics, "CarGlass", new Vector3(1.62f, 0.45f, 2.0f), WindowGlass, P(0, 1.32f, 0.2f), rot);
+        for (int s = -1; s <= 1; s += 2)
+            for (int e = -1; e <= 1; e += 2)
+                Mesh(rt, statics, "CarWheel", WheelMesh(0.34f, 0.22f, Hex("#1C1C1E"), Hex("#9FA4AB")), P(s * 0.85f, 0.34f, e * 1.35f), rot);
+    }
+
+    private static void BuildingSite(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1)
+    {
+        var sand = Hex("#B89E72");
+        Box(rt, statics, "SiteGround", new Vector3(x1 - x0 - 2f, 0.04f, z1 - z0 - 2f), sand, new Vector3((x0 + x1) / 2f, 0.17f, (z0 + z1) / 2f));
+        Fence(rt, statics, solid, x0 + 1.5f, x1 - 1.5f, z0 + 1.5f, z1 - 1.5f, Hex("#E8E4DA"), Hex("#E07A2C"));
+        // A half-built frame and a crane.
+        float cx = (x0 + x1) / 2f, cz = (z0 + z1) / 2f;
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                Box(rt, statics, "Column", new Vector3(0.5f, 12f, 0.5f), Hex("#9A9A9A"), new Vector3(cx - 12 + i * 8, 6.15f, cz - 12 + j * 8));
+        for (int f = 1; f <= 3; f++)
+            Box(rt, statics, "Floor", new Vector3(25f, 0.3f, 25f), Hex("#B0AEA8"), new Vector3(cx, 0.15f + f * 4f, cz));
+        Box(rt, statics, "CraneMast", new Vector3(1.2f, 40f, 1.2f), Yellow, new Vector3(x1 - 8f, 20.15f, z0 + 8f));
+        Box(rt, statics, "CraneJib", new Vector3(1f, 1f, 34f), Yellow, new Vector3(x1 - 8f, 40f, z0 + 18f));
+        Box(rt, statics, "CraneCounter", new Vector3(2.5f, 2f, 3f), Hex("#6D6F73"), new Vector3(x1 - 8f, 39f, z0 + 1f));
+        var hc = rt.CreateObject("CraneCollider", solid);
+        hc.Transform.LocalPosition = new Vector3(x1 - 8f, 20.15f, z0 + 8f);
+        hc.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 40f, 1.2f);
+    }
+
+    /// <summary>A fence of posts and panels round a rectangle, with optional gaps (gates) on its north side.</summary>
+    public static void Fence(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1, Colour panel, Colour post,
+        float[]? northGates = null, float gateWidth = 0)
+    {
+        void Run(Vector3 a, Vector3 b)
+        {
+            var d = b - a;
+            float len = d.Length();
+            if (len < 0.5f) return;
+            var mid = (a + b) / 2f;
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+            Box(rt, statics, "FencePanel", new Vector3(0.08f, 1.8f, len), panel, mid + new Vector3(0, 1.05f, 0), rot);
+            var col = rt.CreateObject("FenceCollider", solid);
+            col.Transform.LocalPosition = mid + new Vector3(0, 1.05f, 0);
+            col.Transform.LocalRotation = rot;
+            col.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2.1f, len);
+            int posts = (int)(len / 3f);
+            for (int k = 0; k <= posts; k++)
+                Box(rt, statics, "FencePost", new Vector3(0.14f, 2.1f, 0.14f), post, a + d * (k / (float)Math.Max(1, posts)) + new Vector3(0, 1.05f, 0));
+        }
+        Run(new Vector3(x0, 0.15f, z1), new Vector3(x1, 0.15f, z1));
+        Run(new Vector3(x0, 0.15f, z0), new Vector3(x0, 0.15f, z1));
+        Run(new Vector3(x1, 0.15f, z0), new Vector3(x1, 0.15f, z1));
+        if (northGates == null)
+        {
+            Run(new Vector3(x0, 0.15f, z0), new Vector3(x1, 0.15f, z0));
+            return;
+        }
+        float from = x0;
+        foreach (var g in northGates)
+        {
+            Run(new Vector3(from, 0.15f, z0), new Vector3(g - gateWidth / 2f, 0.15f, z0));
+            from = g + gateWidth / 2f;
+        }
+        Run(new Vector3(from, 0.15f, z0), new Vector3(x1, 0.15f, z0));
+    }
+
+    private static void Depot(Runtime rt, SceneObject statics, SceneObject solid)
+    {
+        Box(rt, statics, "YardSurface", new Vector3(YardEast - YardWest, 0.02f, YardSouth - YardNorth), Hex("#4A4C50"),
+            new Vector3(0, 0.01f, (YardNorth + YardSouth) / 2f));
+        Fence(rt, statics, solid, YardWest, YardEast, YardNorth + 0.5f, YardSouth, Hex("#8E959C"), Hex("#3F4449"), YardGates, 16f);
+        // The shed with loading doors along the south fence.
+        var shed = Hex("#B9BEC4");
+        Box(rt, statics, "Shed", new Vector3(150f, 12f, 18f), shed, new Vector3(-40f, 6f, YardSouth + 9.5f));
+        Box(rt, statics, "ShedRoof", new Vector3(152f, 1f, 20f), Hex("#5D6A78"), new Vector3(-40f, 12.4f, YardSouth + 9.5f));
+        for (int k = 0; k < 8; k++)
+            Box(rt, statics, "DockDoor", new Vector3(4f, 4.5f, 0.1f), Hex("#E3A33A"), new Vector3(-105f + k * 18f, 2.4f, YardSouth + 0.45f));
+        Box(rt, statics, "Sign", new Vector3(40f, 3f, 0.3f), Hex("#F2A33A"), new Vector3(-40f, 15f, YardSouth + 0.6f));
+        Box(rt, statics, "SignBand", new Vector3(36f, 1f, 0.32f), Hex("#1B2430"), new Vector3(-40f, 15f, YardSouth + 0.6f));
+        var sc = rt.CreateObject("ShedCollider", solid);
+        sc.Transform.LocalPosition = new Vector3(-40f, 6f, YardSouth + 9.5f);
+        sc.AddComponent<BoxCollider>().Size = new Vector3(150f, 12f, 18f);
+        // Fuel island and a row of parked trailers along the east fence.
+        Box(rt, statics, "FuelCanopy", new Vector3(14f, 0.6f, 8f), Hex("#E6E6E6"), new Vector3(120f, 5.5f, 318f));
+        for (int s = -1; s <= 1; s += 2)
+            Box(rt, statics, "FuelPillar", new Vector3(0.5f, 5.2f, 0.5f), Hex("#D9412B"), new Vector3(120f + s * 5f, 2.6f, 318f));
+        for (int k = 0; k < 4; k++)
+        {
+            var at = new Vector3(138f, 0, 262f + k * 16f);
+            Box(rt, statics, "ParkedBox", new Vector3(12.5f, 2.8f, 2.5f), Facades[(k * 3) % Facades.Length], at + new Vector3(0, 3.2f, 0));
+            Box(rt, statics, "ParkedDeck", new Vector3(12.5f, 0.35f, 2.5f), Hex("#2B2D31"), at + new Vector3(0, 1.6f, 0));
+            var pc = rt.CreateObject("ParkedTrailerCollider", solid);
+            pc.Transform.LocalPosition = at + new Vector3(0, 2.4f, 0);
+            pc.AddComponent<BoxCollider>().Size = new Vector3(12.5f, 3.6f, 2.5f);
+        }
+        // Yard markings: a lane from each gate and rows of bays.
+        foreach (var gx in YardGates)
+            for (float z = YardNorth + 6f; z < YardSouth - 6f; z += 6f)
+                Box(rt, statics, "YardLane", new Vector3(0.2f, 0.02f, 3f), Yellow, new Vector3(gx, 0.025f, z));
+    }
+
+    private static void Lights(Runtime rt, SceneObject statics, SceneObject solid, bool night)
+    {
+        var bulb = night ? Hex("#FFE2A0") : Hex("#F4F1E4");
+        foreach (float s in Streets)
+            for (int k = 0; k < Streets.Length - 1; k++)
+            {
+                float a = Streets[k], b = Streets[k + 1];
+                foreach (float t in new[] { a + (b - a) * 0.3f, a + (b - a) * 0.7f })
+                {
+                    bool yardStreet = s >= 240f;
+                    StreetLight(rt, statics, solid, new Vector3(s + RoadHalfWidth + 1f, 0.15f, t), -1, true, bulb, night);
+                    StreetLight(rt, statics, solid, new Vector3(s - RoadHalfWidth - 1f, 0.15f, t), 1, true, bulb, night);
+                    StreetLight(rt, statics, solid, new Vector3(t, 0.15f, s - RoadHalfWidth - 1f), 1, false, bulb, night);
+                    if (!yardStreet) StreetLight(rt, statics, solid, new Vector3(t, 0.15f, s + RoadHalfWidth + 1f), -1, false, bulb, night);
+                }
+            }
+        foreach (float x in Streets)
+            foreach (float z in Streets)
+            {
+                if (z >= 240f && x > -160f && x < 160f) continue;
+                TrafficLight(rt, statics, new Vector3(x + RoadHalfWidth + 2.2f, 0.15f, z + RoadHalfWidth + 2.2f));
+                TrafficLight(rt, statics, new Vector3(x - RoadHalfWidth - 2.2f, 0.15f, z - RoadHalfWidth - 2.2f));
+            }
+    }
+
+    private static void StreetLight(Runtime rt, SceneObject statics, SceneObject solid, Vector3 at, int towardsRoad, bool alongZ, Colour bulb, bool night)
+    {
+        Mesh(rt, statics, "LampPost", CylinderMesh(0.12f, 7f, Pole, 8), at + new Vector3(0, 3.5f, 0));
+        var arm = alongZ ? new Vector3(towardsRoad * 1.2f, 7f, 0) : new Vector3(0, 7f, towardsRoad * 1.2f);
+        Box(rt, statics, "LampArm", alongZ ? new Vector3(2.4f, 0.12f, 0.12f) : new Vector3(0.12f, 0.12f, 2.4f), Pole, at + arm * new Vector3(0.5f, 1, 0.5f));
+        var lamp = Glow(rt, statics, "LampHead", BoxMesh(new Vector3(0.7f, 0.2f, 0.4f), Colour.White), bulb, at + arm + new Vector3(0, -0.15f, 0));
+        if (!night) lamp.Material = Material.Lit(bulb);
+        var col = rt.CreateObject("LampCollider", solid);
+        col.Transform.LocalPosition = at + new Vector3(0, 3.5f, 0);
+        col.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 7f, 0.3f);
+    }
+
+    private static void TrafficLight(Runtime rt, SceneObject statics, Vector3 at)
+    {
+        Mesh(rt, statics, "SignalPost", CylinderMesh(0.1f, 3.4f, Pole, 8), at + new Vector3(0, 1.7f, 0));
+        Box(rt, statics, "SignalHead", new Vector3(0.4f, 1.1f, 0.4f), Hex("#1F2226"), at + new Vector3(0, 3.7f, 0));
+        Glow(rt, statics, "SignalRed", SphereMesh(0.13f, Colour.White), Hex("#E2372B"), at + new Vector3(0, 4.05f, 0.21f));
+        Glow(rt, statics, "SignalGreen", SphereMesh(0.13f, Colour.White), Hex("#3BD46A"), at + new Vector3(0, 3.35f, -0.21f));
+    }
+
+    private static void Harbour(Runtime rt, SceneObject statics, SceneObject solid)
+    {
+        Slab(rt, statics, solid, West, East, QuayEdge, North - RoadHalfWidth, Hex("#A8A49A"));
+        for (float x = West + 6f; x < East; x += 12f)
+            Mesh(rt, statics, "Bollard", CylinderMesh(0.3f, 0.8f, Hex("#2D3034"), 10), new Vector3(x, 0.55f, QuayEdge + 1f));
+        var wall = Box(rt, statics, "QuayWall", new Vector3(East - West + 400f, 6f, 1f), Hex("#6E6A62"), new Vector3(0, -3f, QuayEdge - 0.5f));
+        wall.CastShadows = false;
+        var water = Box(rt, solid, "Water", new Vector3(1800f, 0.1f, 700f), Water, new Vector3(0, -1.2f, QuayEdge - 350f));
+        water.CastShadows = false;
+        var bed = rt.CreateObject("Seabed", solid);
+        bed.Transform.LocalPosition = new Vector3(0, -6.5f, QuayEdge - 350f);
+        bed.AddComponent<BoxCollider>().Size = new Vector3(1800f, 1f, 700f);
+        // Ships and cranes on the far side of the water.
+        Box(rt, statics, "Ship", new Vector3(120f, 10f, 22f), Hex("#8C2F2A"), new Vector3(-60f, 3f, QuayEdge - 120f));
+        Box(rt, statics, "ShipDeck", new Vector3(30f, 12f, 18f), Hex("#EDEDED"), new Vector3(-100f, 14f, QuayEdge - 120f));
+        for (int k = 0; k < 3; k++)
+            Box(rt, statics, "FarCrane", new Vector3(3f, 45f, 3f), Hex("#D9412B"), new Vector3(80f + k * 40f, 20f, QuayEdge - 170f));
+    }
+
+    private static void Boundary(Runtime rt, SceneObject solid)
+    {
+        // Walls round the town's edge so nothing leaves it by land.
+        void Wall(Vector3 c, Vector3 size)
+        {
+            var o = rt.CreateObject("Boundary", solid);
+            o.Transform.LocalPosition = c;
+            o.AddComponent<BoxCollider>().Size = size;
+        }
+        Wall(new Vector3(West - 1f, 5f, (QuayEdge + South) / 2f), new Vector3(2f, 10f, South - QuayEdge));
+        Wall(new Vector3(East + 1f, 5f, (QuayEdge + South) / 2f), new Vector3(2f, 10f, South - QuayEdge));
+        Wall(new Vector3(0, 5f, South + 1f), new Vector3(East - West, 10f, 2f));
+    }
+}

@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Numerics;
+using HitchHaul.Game.Content.Vehicles;
+using HitchHaul.Game.Level;
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
+using static HitchHaul.Game.Content.UiKit;
+
+namespace HitchHaul.Game.Content.Level;
+
+/// <summary>
+/// The level screen's widgets in the 1920x1080 reference: the driving panel with its HUD, gauge,
+/// map and buttons; the pause, level-complete and game-over panels; the notices; the loading-map
+/// panel; one cargo list per trailer. Buttons find the level screen when first pressed, and click.
+/// </summary>
+public static class PlayPanels
+{
+    private static readonly UiColor Glass = UiColor.FromHex("#0E1620B8");
+    private static readonly UiColor Good = UiColor.FromHex("#3FAE5A");
+    private static readonly UiColor Bad = UiColor.FromHex("#D9412B");
+    private static readonly UiColor Soft = UiColor.FromHex("#2A3A4C");
+    private static readonly Vector2 TopPivot = new(0.5f, 0);
+
+    public static PlayWidgets Build(Runtime rt, int level, bool city, string hint)
+    {
+        var w = new PlayWidgets { Canvas = Canvas(rt, "PlayCanvas") };
+        var canvas = w.Canvas;
+        DrivingPanel(rt, w, canvas, level, city, hint);
+        w.PausePanel = EndPanel(rt, canvas, "PausePanel", "Paused", UiColor.FromHex("#2F6FD6"), out var pauseCard);
+        Add(rt, w, pauseCard, "OnResume", new Vector2(0, 40), new Vector2(520, 110), "Resume", Good, p => p.OnResume());
+        Add(rt, w, pauseCard, "OnRestart", new Vector2(-140, 180), new Vector2(250, 96), "Restart", Soft, p => p.OnRestart());
+        Add(rt, w, pauseCard, "OnHome", new Vector2(140, 180), new Vector2(250, 96), "Home", Soft, p => p.OnHome());
+        Add(rt, w, pauseCard, "RateUs", new Vector2(-140, 300), new Vector2(250, 80), "Rate us", AccentDark, p => p.RateUs(), 32);
+        Add(rt, w, pauseCard, "MoreGames", new Vector2(140, 300), new Vector2(250, 80), "More games", AccentDark, p => p.MoreGames(), 32);
+
+        w.LevelCompletePanel = EndPanel(rt, canvas, "LevelCompletePanel", "Level complete!", Good, out var doneCard);
+        Label(rt, "RewardCaption", doneCard, Top, new Vector2(0, 170), new Vector2(600, 50), "Reward", 36, UiColor.FromHex("#A9B7C6"), pivot: TopPivot);
+        var coin = Box(rt, "Coin", doneCard, Top, new Vector2(-120, 240), new Vector2(86, 86), Accent, 43, TopPivot);
+        Label(rt, "CoinMark", coin, Centre, Vector2.Zero, new Vector2(86, 86), "$", 52, Ink, bold: true);
+        w.RewardTextOnComplete = Label(rt, "RewardTextOnComplete", doneCard, Top, new Vector2(60, 236), new Vector2(300, 96), "0", 84, Accent, bold: true, pivot: TopPivot);
+        var next = Add(rt, w, doneCard, "OnNext", new Vector2(0, 90), new Vector2(520, 110), "Next level", Good, p => p.OnNext());
+        w.NextLevelButton = next.Object;
+        Add(rt, w, doneCard, "OnRestart", new Vector2(-175, 230), new Vector2(160, 90), "Again", Soft, p => p.OnRestart(), 34);
+        Add(rt, w, doneCard, "OnHome", new Vector2(0, 230), new Vector2(160, 90), "Home", Soft, p => p.OnHome(), 34);
+        Add(rt, w, doneCard, "OnEngineButton", new Vector2(175, 230), new Vector2(160, 90), "Drive", Soft, p => p.OnEngineButton(), 34);
+
+        w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, out var overCard);
+        Label(rt, "GameOverText", overCard, Top, new Vector2(0, 180), new Vector2(640, 120), "The load did not make it.\nTry the level again.", 38, Paper, pivot: TopPivot);
+        Add(rt, w, overCard, "OnRestart", new Vector2(0, 90), new Vector2(520, 110), "Try again", Good, p => p.OnRestart());
+        Add(rt, w, overCard, "OnHome", new Vector2(0, 230), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
+
+        w.OverPanel = Backdrop(rt, "OverPanel", canvas, UiColor.FromHex("#B0201A55"));
+        Label(rt, "OverText", w.OverPanel, Top, new Vector2(0, 180), new Vector2(1200, 140), "CRASH!", 120, UiColor.White, bold: true, pivot: TopPivot);
+        w.OverPanel.SetActive(false);
+        w.WaitPanelOver = Notice(rt, canvas, "WaitPanelOver", "Wait...");
+        w.WaitPanel = Notice(rt, canvas, "WaitPanel", "Please wait...");
+
+        w.LoadingMapPanel = Group(rt, "LoadingMapPanel", canvas);
+        Backdrop(rt, "LoadingMapShade", w.LoadingMapPanel, UiColor.FromHex("#0E1620F0"));
+        Label(rt, "LoadingMapTitle", w.LoadingMapPanel, Centre, new Vector2(0, -120), new Vector2(1200, 110), "Loading map", 84, Accent, bold: true);
+        Label(rt, "LoadingMapHint", w.LoadingMapPanel, Centre, new Vector2(0, 0), new Vector2(1400, 60), hint, 38, Paper);
+        var spin = Box(rt, "LoadingMapSpinner", w.LoadingMapPanel, Centre, new Vector2(0, 140), new Vector2(80, 80), Accent, 10);
+        spin.AddComponent<Spinner>();
+        w.LoadingMapPanel.Transform.LocalScale = Vector3.Zero;
+
+        for (int j = 0; j < VehicleCatalog.Trailers.Count; j++) w.CargoListPanels.Add(CargoList(rt, w, canvas, j, level));
+        return w;
+    }
+
+    private static Button Add(Runtime rt, PlayWidgets w, SceneObject parent, string name, Vector2 pos, Vector2 size, string caption,
+        UiColor colour, Action<PlayUI> op, float font = 44)
+    {
+        var b = Button(rt, name, parent, Top, pos, size, caption, null, colour, font, TopPivot);
+        Wire(rt, b, op);
+        return b;
+    }
+
+    private static SceneObject EndPanel(Runtime rt, SceneObject canvas, string name, string title, UiColor stripe, out SceneObject card)
+    {
+        var panel = Group(rt, name, canvas);
+        Backdrop(rt, name + "Shade", panel, UiColor.FromHex("#0000008C"));
+        card = Box(rt, name + "Card", panel, Centre, new Vector2(0, 0), new Vector2(760, 720), PanelColour, 36);
+        Box(rt, name + "Stripe", card, Top, Vector2.Zero, new Vector2(760, 24), stripe, 12, TopPivot);
+        Label(rt, name + "Title", card, Top, new Vector2(0, 50), new Vector2(700, 100), title, 72, Paper, bold: true, pivot: TopPivot);
+        // Buttons sit in the card's lower half; their positions count from its middle.
+        var lower = rt.CreateObject(name + "Buttons", card);
+        lower.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(760, 10), TopPivot);
+        panel.Transform.LocalScale = Vector3.Zero;
+        card = lower;
+        return panel;
+    }
+
+    private static SceneObject Notice(Runtime rt, SceneObject canvas, string name, string text)
+    {
+        var o = Box(rt, name, canvas, Centre, new Vector2(0, 300), new Vector2(560, 120), Glass, 30);
+        Label(rt, name + "Text", o, Centre, Vector2.Zero, new Vector2(520, 90), text, 48, Paper, bold: true);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static void DrivingPanel(Runtime rt, PlayWidgets w, SceneObject canvas, int level, bool city, string hint)
+    {
+        var panel = Group(rt, "PlayPanel", canvas);
+        w.PlayPanel = panel;
+        rt.CreateObject("DashboardRoot", panel).AddComponent<UiRect>().Stretch();
+
+        var pause = Button(rt, "OnPause", panel, TopLeft, new Vector2(40, 40), new Vector2(120, 120), "", null, Glass, 40, Vector2.Zero);
+        for (int s = -1; s <= 1; s += 2) Box(rt, "PauseBar", pause.Object, Centre, new Vector2(s * 18, 0), new Vector2(20, 60), Paper, 6);
+        Wire(rt, pause, p => p.OnPause());
+
+        var title = Box(rt, "LevelBadge", panel, TopLeft, new Vector2(180, 40), new Vector2(420, 120), Glass, 30, Vector2.Zero);
+        Label(rt, "LevelTitle", title, Centre, new Vector2(0, -20), new Vector2(400, 56), "Level " + level.ToString(CultureInfo.InvariantCulture), 46, Accent, bold: true);
+        Label(rt, "LevelMode", title, Centre, new Vector2(0, 28), new Vector2(400, 40), city ? "City" : "Off-road", 30, Paper);
+
+        // Map in the top right corner, with the level's hint under it.
+        var frame = Box(rt, "MapFrame", panel, TopRight, new Vector2(-40, 40), new Vector2(440, 440), Glass, 24, new Vector2(1, 0));
+        var map = rt.CreateObject("Map", frame);
+        map.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(410, 410));
+        map.AddComponent<RawImage>();
+        w.Map = map;
+        w.Hint = Label(rt, "MapHint", panel, TopRight, new Vector2(-40, 490), new Vector2(440, 100), hint, 28, Paper, pivot: new Vector2(1, 0));
+
+        // Left column: lights, mirrors, camera, horn.
+        var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 340), "Lights");
+        Wire(rt, lights, p => p.OnHeadlight());
+        var mirror = Round(rt, panel, "Mirror", new Vector2(110, 500), "Mirrors");
+        w.CrossImage = Box(rt, "CrossImage", mirror.Object, Centre, new Vector2(0, -10), new Vector2(60, 14), Good, 7);
+        Wire(rt, mirror, p => p.OnPlayUiButtons("Mirror"));
+        var cam = Round(rt, panel, "OnCamera", new Vector2(110, 660), "Camera");
+        Wire(rt, cam, _ => rt.FindFirst<VehicleCamera>()?.NextView());
+        var horn = Round(rt, panel, "OnHornDown", new Vector2(110, 820), "Horn");
+        horn.PressedDown += () => rt.FindFirst<PlayUI>()?.OnHornDown();
+        horn.Released += () => rt.FindFirst<PlayUI>()?.onHornup();
+
+        // Right side: brake (holds the handbrake too) and the engine slider.
+        var brake = Round(rt, panel, "OnBrakeDown", new Vector2(1810, 820), "Brake");
+        brake.Object.GetComponent<Image>()!.Color = Bad;
+        brake.PressedDown += () =>
+        {
+            rt.FindFirst<PlayUI>()?.OnBrakeDown();
+            VehicleRegistry.Of(rt).DashboardHandbrake = true;
+        };
+        brake.Released += () =>
+        {
+            rt.FindFirst<PlayUI>()?.OnBrakeUp();
+            VehicleRegistry.Of(rt).DashboardHandbrake = false;
+        };
+        var power = Box(rt, "PowerBox", panel, BottomRight, new Vector2(-40, -40), new Vector2(460, 150), Glass, 28, new Vector2(1, 1));
+        Label(rt, "PowerTitle", power, Top, new Vector2(0, 14), new Vector2(420, 40), "Engine power", 30, Paper, pivot: TopPivot);
+        Label(rt, "PowerLow", power, BottomLeft, new Vector2(24, -16), new Vector2(120, 34), "Normal", 26, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 1));
+        Label(rt, "PowerHigh", power, BottomRight, new Vector2(-24, -16), new Vector2(120, 34), "Boost", 26, Accent, align: TextAlignment.Right, pivot: new Vector2(1, 1));
+        var sliderObj = rt.CreateObject("EngineSlider", power);
+        sliderObj.AddComponent<UiRect>().Place(Centre, new Vector2(0, 8), new Vector2(380, 48));
+        var slider = sliderObj.AddComponent<Slider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 1;
+        slider.WholeNumbers = true;
+        slider.FillColor = new UiColor(242, 163, 58);
+        slider.ValueChanged += _ => rt.FindFirst<PlayUI>()?.OnChangeSlider();
+        w.EngineSlider = slider;
+
+        // Speed and gear at the bottom centre.
+        var hud = Box(rt, "SpeedBox", panel, Bottom, new Vector2(0, -40), new Vector2(360, 150), Glass, 30, new Vector2(0.5f, 1));
+        w.Speed = Label(rt, "SpeedText", hud, Left, new Vector2(24, -6), new Vector2(200, 100), "0", 88, Paper, bold: true, align: TextAlignment.Right, pivot: new Vector2(0, 0.5f));
+        Label(rt, "SpeedUnit", hud, Left, new Vector2(230, 30), new Vector2(100, 40), "km/h", 28, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+        w.Gear = Label(rt, "GearText", hud, Left, new Vector2(230, -24), new Vector2(100, 60), "N", 52, Accent, bold: true, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+        hud.AddComponent<DrivingHud>().Bind(w.Speed, w.Gear);
+
+        // The parking gauge at the top centre, hidden until the truck is in the stop.
+        var gauge = Box(rt, "ParkingImage", panel, Top, new Vector2(0, 40), new Vector2(190, 190), Glass, 95, TopPivot);
+        var fill = Box(rt, "ParkingFillImage", gauge, Centre, Vector2.Zero, new Vector2(170, 170), Good, 85).GetComponent<Image>()!;
+        fill.Fill = ImageFill.Radial;
+        fill.FillAmount = 0;
+        Box(rt, "ParkingHole", gauge, Centre, Vector2.Zero, new Vector2(120, 120), PanelColour, 60);
+        Label(rt, "ParkingMark", gauge, Centre, Vector2.Zero, new Vector2(120, 120), "P", 76, Paper, bold: true);
+        Label(rt, "ParkingCaption", gauge, Bottom, new Vector2(0, 44), new Vector2(320, 40), "Hold still", 30, Paper, pivot: TopPivot);
+        gauge.SetActive(false);
+        w.ParkingImage = gauge;
+        w.ParkingFillImage = fill;
+    }
+
+    private static Button Round(Runtime rt, SceneObject parent, string name, Vector2 centre, string caption)
+    {
+        var b = Button(rt, name, parent, TopLeft, centre, new Vector2(130, 130), "", null, Glass, 30);
+        b.Object.GetComponent<Image>()!.CornerRadius = 65;
+        Label(rt, name + "Caption", b.Object, Centre, new Vector2(0, 30), new Vector2(130, 36), caption, 26, Paper, bold: true);
+        return b;
+    }
+
+    private static void Wire(Runtime rt, Button b, Action<PlayUI> op)
+    {
+        PlayUI? ui = null;
+        b.Clicked += () =>
+        {
+            ui ??= rt.FindFirst<PlayUI>();
+            if (ui == null) return;
+            ui.OnButtonSound();
+            op(ui);
+        };
+    }
+
+    private static SceneObject CargoList(Runtime rt, PlayWidgets w, SceneObject canvas, int trailer, int level)
+    {
+        var spec = VehicleCatalog.Trailers[trailer];
+        var panel = Group(rt, "CargoListPanel" + trailer.ToString(CultureInfo.InvariantCulture), canvas);
+        Backdrop(rt, "CargoShade", panel, UiColor.FromHex("#00000080"));
+        int n = spec.Cargos.Count;
+        float height = 260 + n * 130;
+        var card = Box(rt, "CargoCard", panel, Centre, Vector2.Zero, new Vector2(900, height), PanelColour, 36);
+        Box(rt, "CargoStripe", card, Top, Vector2.Zero, new Vector2(900, 24), Accent, 12, TopPivot);
+        Label(rt, "CargoTitle", card, Top, new Vector2(0, 44), new Vector2(860, 80), "Choose your cargo", 62, Paper, bold: true, pivot: TopPivot);
+        Label(rt, "CargoTrailer", card, Top, new Vector2(0, 124), new Vector2(860, 44), spec.Name + " trailer", 32, UiColor.FromHex("#A9B7C6"), pivot: TopPivot);
+        for (int c = 0; c < n; c++)
+        {
+            var cargo = spec.Cargos[c];
+            int reward = VehicleCatalog.Reward(cargo, level);
+            int number = c;
+            string rewardText = reward.ToString(CultureInfo.InvariantCulture);
+            var b = Button(rt, "CargoReward" + rewardText, card, Top, new Vector2(0, 190 + c * 130), new Vector2(780, 110), "", null, Soft, 40, TopPivot);
+            Box(rt, "CargoSwatch", b.Object, Left, new Vector2(30, 0), new Vector2(60, 60), UiColor.FromHex(Hex(cargo.Colour)), 12, new Vector2(0, 0.5f));
+            Label(rt, "CargoName", b.Object, Left, new Vector2(120, 0), new Vector2(400, 70), cargo.Name, 44, Paper, bold: true, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+            Label(rt, "CargoPay", b.Object, Right, new Vector2(-30, 0), new Vector2(240, 70), rewardText, 48, Accent, bold: true, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
+            PlayUI? ui = null;
+            b.Clicked += () =>
+            {
+                ui ??= rt.FindFirst<PlayUI>();
+                if (ui == null) return;
+                ui.OnButtonSound();
+                ui.CargoReward(reward);
+                ui.OnSelectTrollyCargo(number);
+            };
+        }
+        panel.Transform.LocalScale = Vector3.Zero;
+        return panel;
+    }
+
+    private static string Hex(HitchHaul.Platform.Graphics.Colour c) =>
+        string.Create(CultureInfo.InvariantCulture, $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}");
+}

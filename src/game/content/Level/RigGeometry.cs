@@ -1,0 +1,104 @@
+using System.Numerics;
+using HitchHaul.Game.Content.Vehicles;
+using HitchHaul.Platform.Vehicles;
+using PlatformTrailer = HitchHaul.Platform.Vehicles.TrailerSpec;
+using PlatformTruck = HitchHaul.Platform.Vehicles.TruckSpec;
+using RosterTrailer = HitchHaul.Game.Content.Vehicles.TrailerSpec;
+using RosterTruck = HitchHaul.Game.Content.Vehicles.TruckSpec;
+
+namespace HitchHaul.Game.Content.Level;
+
+/// <summary>
+/// The physical make of the roster's trucks and trailers: axles, frame, cab, fifth wheel and
+/// kingpin, in the vehicle's frame (origin on the ground under the middle, forward -Z).
+/// </summary>
+public static class RigGeometry
+{
+    public const float KingpinHeight = 1.3f;
+    public const float DeckBottom = 1.45f;
+    public const float DeckThickness = 0.3f;
+    public const float DeckTop = DeckBottom + DeckThickness;
+    public const float TruckWheelRadius = 0.52f;
+    public const float TrailerWheelRadius = 0.5f;
+
+    /// <summary>How far the truck's frame reaches behind the fifth wheel.</summary>
+    public const float RearOverhang = 1.25f;
+
+    public static float FrontAxleZ(RosterTruck t) => -t.Wheelbase / 2f;
+
+    public static float RearAxleZ(RosterTruck t) => t.Wheelbase / 2f;
+
+    public static float FrontBumperZ(RosterTruck t) => FrontAxleZ(t) - 1.45f;
+
+    public static Vector3 FifthWheel(RosterTruck t) => new(0, KingpinHeight, RearAxleZ(t) - 0.25f);
+
+    public static float RearEndZ(RosterTruck t) => FifthWheel(t).Z + RearOverhang;
+
+    public static float CabBackZ(RosterTruck t) => FrontBumperZ(t) + t.CabLength;
+
+    public static PlatformTruck Truck(RosterTruck t, int index)
+    {
+        float front = FrontBumperZ(t), rear = RearEndZ(t);
+        var axles = new List<AxleSpec> { new(FrontAxleZ(t), 1.02f, Steerable: true) };
+        if (t.Axles >= 3)
+        {
+            axles.Add(new AxleSpec(RearAxleZ(t) - 0.65f, 0.95f, Driven: true, Handbrake: true));
+            axles.Add(new AxleSpec(RearAxleZ(t) + 0.65f, 0.95f, Driven: true, Handbrake: true));
+        }
+        else axles.Add(new AxleSpec(RearAxleZ(t), 0.95f, Driven: true, Handbrake: true));
+        return new PlatformTruck
+        {
+            Name = "Truck" + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Tag = "PlayerTractor",
+            Mass = t.MassKg,
+            ChassisSize = new Vector3(2.3f, 0.5f, rear - front),
+            ChassisCenter = new Vector3(0, 0.9f, (rear + front) / 2f),
+            CabSize = new Vector3(2.5f, 2.3f, t.CabLength),
+            CabCenter = new Vector3(0, 2.3f, front + t.CabLength / 2f),
+            CenterOfMass = new Vector3(0, 0.9f, FrontAxleZ(t) * 0.25f),
+            Axles = axles.ToArray(),
+            WheelRadius = TruckWheelRadius,
+            SuspensionLength = 0.3f,
+            KingpinLoad = 6000f,
+            EngineTorque = t.EngineTorque,
+            MaxSpeed = t.MaxSpeedKmh,
+            MaxReverseSpeed = 15f,
+            MaxSteerAngle = 35f,
+            HitchPoint = FifthWheel(t),
+        };
+    }
+
+    public static float KingpinZ(RosterTrailer t) => -t.Length / 2f + 1.2f;
+
+    public static float FrontZ(RosterTrailer t) => -t.Length / 2f;
+
+    public static float BackZ(RosterTrailer t) => t.Length / 2f;
+
+    public static PlatformTrailer Trailer(RosterTrailer t, string name, string tag)
+    {
+        float half = t.Length / 2f;
+        return new PlatformTrailer
+        {
+            Name = name,
+            Tag = tag,
+            Mass = t.EmptyMassKg,
+            BoxSize = new Vector3(2.5f, DeckThickness, t.Length),
+            BoxCenter = new Vector3(0, DeckBottom + DeckThickness / 2f, 0),
+            CenterOfMass = new Vector3(0, 1.7f, 1.0f),
+            Kingpin = new Vector3(0, KingpinHeight, KingpinZ(t)),
+            Axles = new[] { new AxleSpec(half - 2.6f, 0.95f, Handbrake: true), new AxleSpec(half - 1.3f, 0.95f, Handbrake: true) },
+            WheelRadius = TrailerWheelRadius,
+            SuspensionLength = 0.3f,
+            LandingLegZ = KingpinZ(t) + 1.9f,
+            LandingLegHalfSpread = 0.95f,
+            YawLimit = 75f,
+        };
+    }
+
+    /// <summary>The load area on the deck: centre z and length, inside the headboard and the rear rail.</summary>
+    public static (float Centre, float Length) LoadArea(RosterTrailer t)
+    {
+        float front = FrontZ(t) + 0.5f, back = BackZ(t) - 0.3f;
+        return ((front + back) / 2f, back - front);
+    }
+}

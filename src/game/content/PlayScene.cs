@@ -1,0 +1,133 @@
+using System.Numerics;
+using HitchHaul.Game.Content.Level;
+using HitchHaul.Game.Level;
+using HitchHaul.Game.Menu;
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Audio;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Rendering;
+using HitchHaul.Platform.Vehicles;
+
+namespace HitchHaul.Game.Content;
+
+/// <summary>
+/// The level scene: both sceneries as templates, the 16 level roots of each mode, every truck
+/// and trailer of the roster (all inactive), the driving camera and the map camera, the level
+/// screen's panels, and the level screen itself, which turns the menu's choices into a level.
+/// </summary>
+public static class PlayScene
+{
+    public static readonly Colour DayAmbient = Colour.FromBytes(168, 172, 182);
+    public static readonly Colour NightAmbient = Colour.FromBytes(52, 60, 92);
+
+    public static void Build(Runtime rt)
+    {
+        var citySet = LevelFile.For(true, rt.Log);
+        var offroadSet = LevelFile.For(false, rt.Log);
+        var terrain = OffroadTerrain.For(offroadSet);
+        int level = Math.Clamp(AdsManager.LevelToPlay, 1, LevelSet.LevelCount);
+        bool city = MainUI.IsCityMode;
+        var spec = (city ? citySet : offroadSet)[level];
+
+        var render = RenderSettings.For(rt);
+        render.FogColour = Colour.FromBytes(186, 198, 210);
+        render.FogStart = city ? 50f : 30f;
+        render.FogEnd = city ? 165f : 105f;
+
+        var sun = rt.CreateObject("DirecLight");
+        sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.75f, 0.5f)), Vector3.UnitY);
+        sun.AddComponent<DirectionalLight>();
+
+        var camObj = rt.CreateObject("VehicleCamera");
+        var camera = camObj.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.FarClip = 1000f;
+        camObj.AddComponent<VehicleCamera>();
+        camObj.AddComponent<CameraViewHook>();
+        camObj.AddComponent<CameraLensFollower>();
+
+        var templates = rt.CreateObject("Templates");
+        templates.SetActive(false);
+        var cityTemplate = rt.CreateObject("City", templates);
+        cityTemplate.AddComponent<SceneryBuilder>().City = true;
+        var offroadTemplate = rt.CreateObject("Offroad", templates);
+        offroadTemplate.AddComponent<SceneryBuilder>().City = false;
+
+        var cityLevels = LevelBuilder.Build(rt, citySet, true, static (_, _) => CityLayout.GroundHeight);
+        var offroadLevels = LevelBuilder.Build(rt, offroadSet, false, terrain.HeightAt);
+        var rigs = VehicleBuilder.Build(rt, offroadLevels.TruckStarts, cityLevels.TruckStarts, offroadLevels.TrailerStarts, cityLevels.TrailerStarts);
+
+        var mapCamObj = rt.CreateObject("MapCamera");
+        var mapCamera = mapCamObj.AddComponent<Camera>();
+        mapCamera.RenderTarget = new RenderTargetSize(512, 512);
+        mapCamera.DrawSky = false;
+        mapCamera.Fog = false;
+        mapCamera.FieldOfView = 50f;
+        mapCamera.ClearColour = Colour.FromBytes(40, 52, 44);
+        mapCamera.Enabled = false;
+
+        var w = PlayPanels.Build(rt, level, city, spec.Hint);
+        w.Map.AddComponent<MapView>().MapCamera = mapCamera;
+
+        var sounds = rt.CreateObject("LevelSounds");
+        var horn = Sound(rt, sounds, "HornMusic", ClipSynth.Horn(), loop: true);
+        var brake = Sound(rt, sounds, "BrakeMusic", ClipSynth.BrakeHiss(), loop: false);
+        var overObj = rt.CreateObject("GameOverSfx", sounds);
+        var overSfx = overObj.AddComponent<AudioSource>();
+        overSfx.Clip = ClipSynth.GameOverSting();
+
+        rt.CreateObject("MoveUI").AddComponent<MoveUI>();
+        rt.CreateObject("Autopilot").AddComponent<Autopilot>();
+
+        var screen = rt.CreateObject("PlayUI");
+        screen.AddComponent<AudioSource>();
+        var ui = screen.AddComponent<PlayUI>();
+        ui.SkyboxDay = SkyMaterial.Day();
+        ui.SkyboxNight = SkyMaterial.Night();
+        ui.GameOverSfx = overSfx;
+        ui.RewardTextOnComplete = w.RewardTextOnComplete;
+        ui.VeloCam = camera;
+        ui.PlayPanel = w.PlayPanel;
+        ui.PausePanel = w.PausePanel;
+        ui.LevelCompletePanel = w.LevelCompletePanel;
+        ui.GameOverPanel = w.GameOverPanel;
+        ui.WaitPanel = w.WaitPanel;
+        ui.WaitPanelOver = w.WaitPanelOver;
+        ui.HornMusic = horn;
+        ui.BrakeMusic = brake;
+        ui.OverPanel = w.OverPanel;
+        ui.DirecLight = sun;
+        ui.Map = w.Map;
+        ui.LoadingMapPanel = w.LoadingMapPanel;
+        ui.CrossImage = w.CrossImage;
+        ui.City = cityTemplate;
+        ui.Offroad = offroadTemplate;
+        ui.NextLevelButton = w.NextLevelButton;
+        ui.ParkingImage = w.ParkingImage;
+        ui.Levels = offroadLevels.Roots;
+        ui.CityLevels = cityLevels.Roots;
+        ui.Trailers = rigs.WaitingTrailers.ToArray();
+        ui.Night = NightAmbient;
+        ui.Day = DayAmbient;
+        ui.ParkingFillImage = w.ParkingFillImage;
+        ui.TruckLevels = rigs.Trucks.ToArray();
+        ui.CargoListPanel = w.CargoListPanels.ToArray();
+        ui.MirrorsList = rigs.Mirrors.ToArray();
+        ui.HeadlightProj = rigs.HeadlightBeams.ToArray();
+        ui.Driver = rigs.Drivers.ToArray();
+        ui.ButtonSound = ClipSynth.Click();
+        ui.EngineSlider = w.EngineSlider;
+    }
+
+    private static SceneObject Sound(Runtime rt, SceneObject parent, string name, AudioClip clip, bool loop)
+    {
+        var o = rt.CreateObject(name, parent);
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Loop = loop;
+        s.PlayOnStart = true;
+        o.SetActive(false);
+        return o;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using System.Reflection;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Rendering;
+using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
+
+namespace HitchHaul.Game.Level;
+
+/// <summary>
+/// The driving screen's map: a camera high above the level draws into a texture shown here, with
+/// the route as a dotted line, the stop and the truck marked on top. The camera draws only while
+/// the map is shown.
+/// </summary>
+public sealed class MapView : Component
+{
+    public Camera? MapCamera;
+    public float Margin = 30f;
+    public float DotSpacing = 6f;
+
+    private static readonly PropertyInfo? TargetTexture =
+        typeof(Camera).GetProperty("TargetTexture", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private UiRect? _rect;
+    private UiRect? _truck;
+    private UiRect? _nose;
+    private bool _laidOut;
+
+    protected override void Created()
+    {
+        _rect = Object.GetComponent<UiRect>();
+        var raw = Object.GetComponent<RawImage>();
+        var cam = MapCamera;
+        // The platform keeps a camera's target texture to itself; the map reads it for the image.
+        if (raw != null && cam != null)
+            raw.Source = () => TargetTexture?.GetValue(cam) is Raylib_cs.RenderTexture2D target ? target.Texture : null;
+    }
+
+    protected override void Activated()
+    {
+        if (MapCamera != null) MapCamera.Enabled = true;
+        if (!_laidOut) LayOut();
+    }
+
+    protected override void Deactivated()
+    {
+        if (MapCamera != null) MapCamera.Enabled = false;
+    }
+
+    /// <summary>Places the camera over the level's route and marks the route and the stop.</summary>
+    private void LayOut()
+    {
+        var level = Runtime.FindFirst<LevelInfo>();
+        if (level?.Spec is not { } spec || MapCamera == null || _rect == null) return;
+        _laidOut = true;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        void Grow(Vector2 p)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        foreach (var p in spec.Route) Grow(p);
+        Grow(spec.Truck.Point);
+        Grow(spec.Trailer.Point);
+        Grow(spec.Stop.Pose.Point);
+        var centre = (min + max) / 2f;
+        float half = MathF.Max(max.X - min.X, max.Y - min.Y) / 2f + Margin;
+        float ground = level.GroundAt(centre.X, centre.Y);
+        float fov = MapCamera.FieldOfView;
+        float height = half / MathF.Tan(fov * MathF.PI / 360f);
+        MapCamera.Transform.Position = new Vector3(centre.X, ground + height, centre.Y);
+        MapCamera.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
+        MapCamera.FarClip = height + 80f;
+        MapCamera.NearClip = 1f;
+
+        var route = spec.Route;
+        float carry = 0;
+        for (int i = 1; i < route.Count; i++)
+        {
+            var a = route[i - 1];
+            var b = route[i];
+            float len = Vector2.Distance(a, b);
+            for (float s = carry; s < len; s += DotSpacing)
+                Marker("RouteDot", Vector2.Lerp(a, b, s / len), level, 12, new UiColor(255, 214, 40));
+            carry = (carry - len) % DotSpacing;
+            if (carry < 0) carry += DotSpacing;
+        }
+        Marker("StopMark", spec.Stop.Pose.Point, level, 30, new UiColor(91, 227, 125));
+        _nose = Marker("TruckNose", spec.Truck.Point, level, 12, UiColor.White);
+        _truck = Marker("TruckMark", spec.Truck.Point, level, 26, new UiColor(242, 106, 30));
+    }
+
+    private UiRect Marker(string name, Vector2 at, LevelInfo level, float size, UiColor colour)
+    {
+        var o = Runtime.CreateObject(name, Object);
+        var r = o.AddComponent<UiRect>();
+        r.Place(new Vector2(0.5f, 0.5f), ToMap(new Vector3(at.X, level.GroundAt(at.X, at.Y), at.Y)), new Vector2(size, size));
+        var img = o.AddComponent<Image>();
+        img.Color = colour;
+        img.CornerRadius = size / 2f;
+        img.RaycastTarget = false;
+        return r;
+    }
+
+    private Vector2 ToMap(Vector3 world)
+    {
+        var v = MapCamera!.WorldToViewport(world, 1f);
+        var size = _rect!.Size;
+        return new Vector2((v.X - 0.5f) * size.X, (v.Y - 0.5f) * size.Y);
+    }
+
+    protected override void LateFrame()
+    {
+        if (_truck == null || _nose == null) return;
+        if (!Runtime.Services.TryGet(out VehicleRegistry registry) || registry.ActiveVehicle is not { } v) return;
+        var t = v.Transform;
+        _truck.AnchoredPosition = ToMap(t.Position);
+        _nose.AnchoredPosition = ToMap(t.Position + t.Forward * 9f);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using HitchHaul.Game.Menu;
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Engine;
+
+namespace HitchHaul.Game.Level;
+
+public sealed partial class PlayUI
+{
+    /// <summary>Parking gauge: fill per physics step inside the stop, and the fill that completes the level.</summary>
+    public const float GaugeStep = 0.005f;
+    public const float GaugeFull = 0.99f;
+
+    /// <summary>Drain after leaving the stop: per step, and the fill below which the gauge empties and hides.</summary>
+    public const float DrainStep = 0.01f;
+    public const float DrainFloor = 0.05f;
+
+    public const int LastLevel = 16;
+
+    public void OnLevelComplete()
+    {
+        ParkingImage?.SetActive(false);
+        Clock.TimeScale = 0.01f;
+        if (RewardTextOnComplete != null) RewardTextOnComplete.Content = LevelReward.ToString(CultureInfo.InvariantCulture);
+        MainUI.TotalMoney += LevelReward;
+        var store = Store;
+        store?.SetInt(PrefKeys.TotalMoney, MainUI.TotalMoney);
+        StartRoutine(nameof(LoadingAdC), "Complete");
+        if (leveltoplay == LastLevel)
+        {
+            NextLevelButton?.SetActive(false);
+        }
+        else if (store != null)
+        {
+            int done = store.GetInt(PrefKeys.LevelCompleteT);
+            if (done == leveltoplay - 1) store.SetInt(PrefKeys.LevelCompleteT, done + 1);
+        }
+    }
+
+    public IEnumerator<Wait> OnGameOverCo(float wait)
+    {
+        OverPanel?.SetActive(true);
+        WaitPanelOver?.SetActive(true);
+        GameOverSfx?.Play();
+        yield return Wait.RealSeconds(wait);
+        Clock.TimeScale = 0.01f;
+        ParkingImage?.SetActive(false);
+        WaitPanelOver?.SetActive(false);
+        StartRoutine(nameof(LoadingAdC), "Fail");
+    }
+
+    public IEnumerator<Wait> LoadingAdC(string WhichPanel)
+    {
+        yield return Wait.RealSeconds(0.5);
+        var ads = AdsManager.Instance;
+        ads.ShowInterstitial();
+        yield return Wait.Until(() => AdsManager.Instance.MoveOnAfterAd());
+        yield return Wait.RealSeconds(0.5);
+        SceneObject? inObj, outObj;
+        bool endPanel = true;
+        switch (WhichPanel)
+        {
+            case "Pause": inObj = PausePanel; outObj = PlayPanel; break;
+            case "Complete": inObj = LevelCompletePanel; outObj = PlayPanel; break;
+            case "Fail": inObj = GameOverPanel; outObj = PlayPanel; break;
+            case "Map": inObj = PlayPanel; outObj = LoadingMapPanel; endPanel = false; break;
+            default: yield break;
+        }
+        if (MoveUii != null && inObj != null && outObj != null) MoveUii.AdjustPanel(inObj, outObj);
+        if (!endPanel) yield break;
+        AdsManager.Instance.ShowBanner(1);
+        SetAudioPaused(true);
+    }
+
+    public IEnumerator<Wait> Oncomplt(float wait)
+    {
+        WaitPanel?.SetActive(true);
+        yield return Wait.RealSeconds(1);
+        WaitPanel?.SetActive(false);
+    }
+
+    public void OnNext()
+    {
+        Runtime.LoadScene(SceneNames.Loading);
+        SetAudioPaused(false);
+    }
+
+    public void OnHome()
+    {
+        Runtime.LoadScene(SceneNames.Loading);
+        MainUI.IsAd = false;
+        SetAudioPaused(false);
+    }
+
+    public void OnRestart()
+    {
+        Runtime.LoadScene(SceneNames.Play);
+        SetAudioPaused(false);
+    }
+}

@@ -1,0 +1,90 @@
+using HitchHaul.Game.Menu;
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Physics;
+using HitchHaul.Platform.Storage;
+
+namespace HitchHaul.Game.Level;
+
+/// <summary>
+/// On the root of each truck: puts the truck at the level's start point, and turns the level's
+/// trigger volumes into parking progress and game overs.
+/// </summary>
+public sealed class Player : Component, ITriggerListener
+{
+    public SceneObject? HeadLight;
+    public Transform?[] PlayerStartingPos = Array.Empty<Transform?>();
+    public Transform?[] PlayerStartingPosCity = Array.Empty<Transform?>();
+    public PlayUI? playui;
+
+    protected override void Created()
+    {
+        var starts = MainUI.IsCityMode ? PlayerStartingPosCity : PlayerStartingPos;
+        int i = AdsManager.LevelToPlay - 1;
+        if (i < 0 || i >= starts.Length || starts[i] is not { } start) return;
+        Transform.Position = start.Position;
+        Transform.Rotation = start.Rotation;
+    }
+
+    protected override void Started()
+    {
+        Runtime.Log.Write("In");
+        playui = Runtime.FindFirst<PlayUI>();
+        var store = Runtime.Services.Find<PreferenceStore>();
+        if (store != null && string.Equals(store.GetString(PrefKeys.DayOrNight), "Night", StringComparison.Ordinal))
+            HeadLight?.SetActive(true);
+    }
+
+    private bool IsTractor => Object.CompareTag("PlayerTractor");
+
+    public void TriggerEnter(Collider other)
+    {
+        if (!IsTractor) return;
+        var volume = other.Object;
+        if (volume.CompareTag("GameOver"))
+        {
+            if (other is BoxCollider box) box.Enabled = false;
+            else other.Enabled = false;
+            if (playui?.PlayPanel is { ActiveInHierarchy: true }) playui.StartRoutine(nameof(PlayUI.OnGameOverCo), 2f);
+        }
+        else if (volume.CompareTag("FinalStop"))
+        {
+            StopRoutine(nameof(RollBack));
+            float fill = playui?.ParkingFillImage?.FillAmount ?? 0f;
+            playui?.ParkingImage?.SetActive(true);
+            if (fill == 0f) Runtime.Log.Write("blala");
+        }
+    }
+
+    public void TriggerStay(Collider other)
+    {
+        if (!IsTractor || !other.Object.CompareTag("FinalStop")) return;
+        var gauge = playui?.ParkingFillImage;
+        if (gauge == null) return;
+        gauge.FillAmount += PlayUI.GaugeStep;
+        if (gauge.FillAmount >= PlayUI.GaugeFull)
+        {
+            other.Enabled = false;
+            playui!.OnLevelComplete();
+        }
+    }
+
+    public void TriggerExit(Collider other)
+    {
+        if (!IsTractor || !other.Object.CompareTag("FinalStop")) return;
+        StartRoutine(nameof(RollBack));
+    }
+
+    private IEnumerator<Wait> RollBack()
+    {
+        var gauge = playui?.ParkingFillImage;
+        if (gauge == null) yield break;
+        while (gauge.FillAmount >= PlayUI.DrainFloor)
+        {
+            yield return Wait.Seconds(0.001);
+            gauge.FillAmount -= PlayUI.DrainStep;
+        }
+        gauge.FillAmount = 0f;
+        playui?.ParkingImage?.SetActive(false);
+    }
+}
