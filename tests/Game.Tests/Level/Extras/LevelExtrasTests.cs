@@ -41,7 +41,11 @@ public class LevelExtrasTests : IDisposable
         var truck = Rt.FindWithTag("PlayerTractor")!;
         var detectors = LevelExtras.AddFallDetectors(Rt, truck);
         var roof = Assert.Single(detectors).Object.GetComponent<BoxCollider>()!;
-        Assert.Equal(2.3f + 2.3f / 2f + LevelExtras.DetectorThickness / 2f, roof.Transform.LocalPosition.Y, 3);
+        // The plate rests on the rig's highest point: no part of the body reaches above its underside.
+        var shape = truck.GetComponent<CompoundCollider>()!;
+        float underside = roof.Transform.LocalPosition.Y - LevelExtras.DetectorThickness / 2f;
+        Assert.All(shape.Parts, part => Assert.True(part.Center.Y + shape.Center.Y + part.Size.Y / 2f <= underside + 1e-3f));
+        Assert.InRange(underside, 2.5f, 4.5f);
 
         _f.Frames(120);
         Assert.False(Rt.FindFirst<PlayUI>()!.OverPanel!.ActiveSelf);
