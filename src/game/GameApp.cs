@@ -144,6 +144,7 @@ public static class GameApp
             MainUI.TruckShowing = opts.Truck ?? 0;
             MainUI.TrailerShowing = opts.Trailer ?? 0;
             first = opts.Scene ?? SceneNames.Play;
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
         }
         rt.LoadSceneNow(first);
         int code;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Rendering;
@@ -22,9 +21,6 @@ public sealed class MapView : Component
     public float Margin = 30f;
     public float DotSpacing = 6f;
 
-    private static readonly PropertyInfo? TargetTexture =
-        typeof(Camera).GetProperty("TargetTexture", BindingFlags.Instance | BindingFlags.NonPublic);
-
     private UiRect? _rect;
     private UiRect? _truck;
     private UiRect? _nose;
@@ -36,9 +32,8 @@ public sealed class MapView : Component
         _rect = host.GetComponent<UiRect>();
         var raw = host.GetComponent<RawImage>();
         var cam = MapCamera;
-        // The platform keeps a camera's target texture to itself; the map reads it for the image.
         if (raw != null && cam != null)
-            raw.Source = () => TargetTexture?.GetValue(cam) is Raylib_cs.RenderTexture2D target ? target.Texture : null;
+            raw.Source = () => cam.RenderedTexture;
     }
 
     protected override void Activated()
