@@ -122,6 +122,10 @@ public static class GameApp
             };
             var w = window;
             hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
+            rt.AddSystem(new Renderer());
+            DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
+            rt.AddSystem(new AdOverlayView(ads));
+            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(), hooks.Screenshot));
         }
         hooks.SetAutopilot = on =>
         {
@@ -130,15 +134,6 @@ public static class GameApp
         };
         Autopilot.Engaged = opts.Autopilot;
         Autopilot.QuitWhenDone = opts.Autopilot && script == null;
-        if (window != null)
-        {
-            rt.AddSystem(new Renderer());
-            DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
-            rt.AddSystem(new AdOverlayView(ads));
-            var shots = window;
-            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(),
-                path => { shots.PendingScreenshots.Enqueue(path); return true; }));
-        }
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
 
         string first = opts.Scene ?? SceneNames.Loading;
@@ -150,6 +145,7 @@ public static class GameApp
             MainUI.TruckShowing = opts.Truck ?? 0;
             MainUI.TrailerShowing = opts.Trailer ?? 0;
             first = opts.Scene ?? SceneNames.Play;
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
         }
         rt.LoadSceneNow(first);
         int code;

@@ -57,11 +57,21 @@ public static class LoadingScene
         var loader = rt.CreateObject("Loading");
         loader.AddComponent<Loading>().LoadingPanel = panel;
 
+        BuildPersistentServices(rt);
+    }
+
+    /// <summary>The cross-promotion feed manager with the settings' feed locations; on later passes it destroys itself as a duplicate.</summary>
+    /// <summary>
+    /// The run's persistent services as configured in the settings: the ad service and the feed
+    /// manager. A later pass makes them again and the copies destroy themselves as duplicates.
+    /// A run that starts straight in a level builds them first, so its ads are the configured ones.
+    /// </summary>
+    public static void BuildPersistentServices(Runtime rt)
+    {
         BuildAdService(rt);
         BuildFeedManager(rt);
     }
 
-    /// <summary>The cross-promotion feed manager with the settings' feed locations; on later passes it destroys itself as a duplicate.</summary>
     public static CrossPromotionManager BuildFeedManager(Runtime rt)
     {
         var settings = rt.Services.Find<GameSettings>() ?? new GameSettings();

@@ -82,6 +82,18 @@ public static class PlayScene
         mapView.MapCamera = mapCamera;
         mapView.Image = w.MapImage;
 
+        // The level's extras: fall detectors on every rig, the arrow to the waiting trailer,
+        // traffic, junction guides, the map's zoom and, off-road, the terrain tile switch.
+        foreach (var t in rigs.Trucks) LevelExtras.AddFallDetectors(rt, t);
+        foreach (var t in rigs.HitchedTrailers) LevelExtras.AddFallDetectors(rt, t);
+        var built = city ? cityLevels : offroadLevels;
+        Func<float, float, float> ground = city ? static (_, _) => CityLayout.GroundHeight : terrain.HeightAt;
+        LevelExtras.BuildArrow(rt, built.TruckStarts[level - 1].Object, built.TrailerStarts[level - 1]);
+        LevelExtras.BuildTraffic(rt, spec, city, ground, city ? null : terrain.Tracks);
+        LevelExtras.BuildRouteGuide(rt, spec, ground);
+        LevelExtras.AddMapZoom(rt, mapCamObj, w.Map);
+        if (!city) LevelExtras.AddTerrainSwitch(rt, rt.CreateObject("TerrainSwitch"), camObj.Transform);
+
         var sounds = rt.CreateObject("LevelSounds");
         var horn = Sound(rt, sounds, "HornMusic", ClipSynth.Horn(), loop: true);
         var brake = Sound(rt, sounds, "BrakeMusic", ClipSynth.BrakeHiss(), loop: false);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Rendering;
@@ -22,13 +21,12 @@ public sealed class MapView : Component
     public float Margin = 30f;
     public float DotSpacing = 6f;
 
-    private static readonly PropertyInfo? TargetTexture =
-        typeof(Camera).GetProperty("TargetTexture", BindingFlags.Instance | BindingFlags.NonPublic);
-
     private UiRect? _rect;
     private UiRect? _truck;
     private UiRect? _nose;
     private bool _laidOut;
+    private readonly List<(UiRect rect, Vector3 world)> _fixedMarks = new();
+    private float _placedFov;
 
     protected override void Created()
     {
@@ -36,9 +34,8 @@ public sealed class MapView : Component
         _rect = host.GetComponent<UiRect>();
         var raw = host.GetComponent<RawImage>();
         var cam = MapCamera;
-        // The platform keeps a camera's target texture to itself; the map reads it for the image.
         if (raw != null && cam != null)
-            raw.Source = () => TargetTexture?.GetValue(cam) is Raylib_cs.RenderTexture2D target ? target.Texture : null;
+            raw.Source = () => cam.RenderedTexture;
     }
 
     protected override void Activated()
@@ -95,13 +92,16 @@ public sealed class MapView : Component
         Marker("StopMark", spec.Stop.Pose.Point, level, 30, new UiColor(91, 227, 125));
         _nose = Marker("TruckNose", spec.Truck.Point, level, 12, UiColor.White);
         _truck = Marker("TruckMark", spec.Truck.Point, level, 26, new UiColor(242, 106, 30));
+        _placedFov = fov;
     }
 
     private UiRect Marker(string name, Vector2 at, LevelInfo level, float size, UiColor colour)
     {
         var o = Runtime.CreateObject(name, Image ?? Object);
         var r = o.AddComponent<UiRect>();
-        r.Place(new Vector2(0.5f, 0.5f), ToMap(new Vector3(at.X, level.GroundAt(at.X, at.Y), at.Y)), new Vector2(size, size));
+        var world = new Vector3(at.X, level.GroundAt(at.X, at.Y), at.Y);
+        r.Place(new Vector2(0.5f, 0.5f), ToMap(world), new Vector2(size, size));
+        _fixedMarks.Add((r, world));
         var img = o.AddComponent<Image>();
         img.Color = colour;
         img.CornerRadius = size / 2f;
@@ -119,6 +119,12 @@ public sealed class MapView : Component
     protected override void LateFrame()
     {
         if (_truck == null || _nose == null) return;
+        // The map zoom changes the field of view: the route and stop marks follow it.
+        if (MapCamera != null && MapCamera.FieldOfView != _placedFov)
+        {
+            _placedFov = MapCamera.FieldOfView;
+            foreach (var (rect, world) in _fixedMarks) rect.AnchoredPosition = ToMap(world);
+        }
         if (!Runtime.Services.TryGet(out VehicleRegistry registry) || registry.ActiveVehicle is not { } v) return;
         var t = v.Transform;
         _truck.AnchoredPosition = ToMap(t.Position);

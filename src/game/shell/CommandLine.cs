@@ -1,16 +1,10 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 
 namespace HitchHaul.Game.Shell;
 
 /// <summary>Parses the command line; a bad value gives one line naming the option.</summary>
 public static class CommandLine
 {
-    /// <summary>Options that parse but whose features are not in this build yet.</summary>
-    public static readonly HashSet<string> NotYetAvailable = new(StringComparer.Ordinal)
-    {
-    };
-
     public static int Parse(string[] args, IReadOnlyCollection<string> knownScenes, out LaunchOptions options, out string? error)
     {
         var headless = new Option<bool>("--headless") { Description = "no window, no audio device; frames advance by --dt" };
@@ -81,12 +75,6 @@ public static class CommandLine
             error = result.Errors[0].Message;
             return 2;
         }
-        foreach (var name in NotYetAvailable)
-            if (result.GetResult(name) is OptionResult { Implicit: false })
-            {
-                error = $"{name}: not available in this build yet";
-                return 2;
-            }
 
         options = new LaunchOptions
         {
@@ -120,7 +108,7 @@ public static class CommandLine
     /// The option's value for a range check, or null when it does not parse: validators run before
     /// the conversion error is reported, and asking for the value there would throw.
     /// </summary>
-    private static T? Parsed<T>(OptionResult r) where T : struct
+    private static T? Parsed<T>(System.CommandLine.Parsing.OptionResult r) where T : struct
     {
         try { return r.GetValueOrDefault<T?>(); }
         catch (InvalidOperationException) { return null; }

@@ -30,6 +30,12 @@ public sealed class Camera : Component
     /// <summary>The texture drawn into, once the renderer has made it (bottom-up rows, as GL keeps them).</summary>
     internal Raylib_cs.RenderTexture2D? TargetTexture { get; set; }
 
+    /// <summary>
+    /// What a render-to-texture camera drew last, for showing in a widget (none before its first
+    /// draw, and none in headless runs).
+    /// </summary>
+    public Raylib_cs.Texture2D? RenderedTexture => TargetTexture?.Texture;
+
     public Matrix4x4 ViewMatrix => Projection.View(Transform.Position, Transform.Rotation);
 
     public Matrix4x4 ProjectionMatrix(float aspect) => Projection.Perspective(FieldOfView, aspect, NearClip, FarClip);

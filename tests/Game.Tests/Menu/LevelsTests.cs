@@ -60,7 +60,8 @@ public class LevelsTests
     {
         using var f = new MenuFixture(s => s.SetInt(PrefKeys.LevelCompleteT, 6), adFill: 0);
         var lines = new List<string>();
-        f.Game.Log.LineWritten += lines.Add;
+        // Only the menu's own lines: the level scene logs its number again when it sets up.
+        f.Game.Log.LineWritten += l => { if (f.Rt.ActiveScene != SceneNames.Play) lines.Add(l); };
         f.Menu.OnSelectLevel(7);
         Assert.Equal(7, AdsManager.LevelToPlay);
         double took = f.RunUntil(() => f.Rt.ActiveScene == SceneNames.Play, 20);

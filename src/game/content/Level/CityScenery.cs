@@ -41,6 +41,8 @@ public static class CityScenery
         var g = Box(rt, ground, "GroundSurface", new Vector3(East - West, 1f, South - QuayEdge), Asphalt,
             new Vector3(0, -0.5f, (South + QuayEdge) / 2f));
         g.Object.AddComponent<BoxCollider>().Size = new Vector3(East - West, 1f, South - QuayEdge);
+        // Contacts name the collider's own object, so the surface carries the tag that ends a fall.
+        g.Object.Tag = "Terrain";
         g.CastShadows = false;
 
         Harbour(rt, statics, root);

@@ -60,8 +60,8 @@ public static class VehicleModels
         {
             sleeperEnd = cabBack + 0.95f;
             cab.Box(new Vector3(cabWidth, cabHeight + 0.35f, 0.95f), new Vector3(0, cabFloor + (cabHeight + 0.35f) / 2, cabBack + 0.475f), spec.Body);
-            cab.Box(new Vector3(0.05f, 0.5f, 0.6f), new Vector3(cabWidth / 2 + 0.01f, cabTop - 0.55f, cabBack + 0.5f), Glass);
-            cab.Box(new Vector3(0.05f, 0.5f, 0.6f), new Vector3(-cabWidth / 2 - 0.01f, cabTop - 0.55f, cabBack + 0.5f), Glass);
+            cab.Pane(0.5f, 0.6f, new Vector3(cabWidth / 2 + 0.01f, cabTop - 0.55f, cabBack + 0.5f), PaneFacing.Right, Glass);
+            cab.Pane(0.5f, 0.6f, new Vector3(-cabWidth / 2 - 0.01f, cabTop - 0.55f, cabBack + 0.5f), PaneFacing.Left, Glass);
         }
         if (fairing)
         {
@@ -71,9 +71,10 @@ public static class VehicleModels
             cab.Box(new Vector3(cabWidth - 0.15f, 0.42f, Math.Max(0.3f, sleeperEnd - cabBack - 0.35f)), new Vector3(0, cabTop + 0.55f, (sleeperEnd + cabBack + 0.35f) / 2), spec.Body * 0.9f);
         }
         // Windscreen, side windows and door lines.
-        cab.Box(new Vector3(cabWidth - 0.3f, 0.85f, 0.05f), new Vector3(0, cabTop - 0.6f, nose - 0.01f), Glass);
-        cab.Box(new Vector3(0.05f, 0.75f, Math.Min(1.0f, cabLen - 0.7f)), new Vector3(cabWidth / 2 + 0.01f, cabTop - 0.62f, nose + 0.85f), Glass);
-        cab.Box(new Vector3(0.05f, 0.75f, Math.Min(1.0f, cabLen - 0.7f)), new Vector3(-cabWidth / 2 - 0.01f, cabTop - 0.62f, nose + 0.85f), Glass);
+        // Glass is one-sided, facing out, so the driver's view from the cab looks through it.
+        cab.Pane(cabWidth - 0.3f, 0.85f, new Vector3(0, cabTop - 0.6f, nose - 0.01f), PaneFacing.Forward, Glass);
+        cab.Pane(0.75f, Math.Min(1.0f, cabLen - 0.7f), new Vector3(cabWidth / 2 + 0.01f, cabTop - 0.62f, nose + 0.85f), PaneFacing.Right, Glass);
+        cab.Pane(0.75f, Math.Min(1.0f, cabLen - 0.7f), new Vector3(-cabWidth / 2 - 0.01f, cabTop - 0.62f, nose + 0.85f), PaneFacing.Left, Glass);
         cab.Box(new Vector3(cabWidth + 0.02f, 0.14f, cabLen + 0.02f), new Vector3(0, cabFloor + 0.55f, nose + cabLen / 2), spec.Trim);
         // Grille, bumper, mirrors, steps.
         cab.Box(new Vector3(1.5f, 0.95f, 0.08f), new Vector3(0, cabFloor + 0.75f, nose - 0.03f), index == 3 ? Chrome : spec.Trim);
@@ -298,6 +299,8 @@ public static class VehicleModels
         o.AddComponent<MeshRenderer>().Mesh = mesh;
     }
 
+    private enum PaneFacing { Forward, Right, Left }
+
     /// <summary>Pieces merged into one mesh, so each part of a vehicle is one draw.</summary>
     private sealed class Parts
     {
@@ -305,6 +308,21 @@ public static class VehicleModels
 
         public void Box(Vector3 size, Vector3 at, Colour colour, Quaternion? rotation = null) =>
             Add(MeshFactory.Box(size, colour), at, rotation);
+
+        /// <summary>
+        /// A flat pane seen only from outside: forward panes are width by height; side panes height by length.
+        /// </summary>
+        public void Pane(float a, float b, Vector3 at, PaneFacing facing, Colour colour)
+        {
+            // The plane faces +Y; turn that normal out of the cab.
+            var (rotation, sizeX, sizeZ) = facing switch
+            {
+                PaneFacing.Forward => (Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), a, b),
+                PaneFacing.Right => (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2), a, b),
+                _ => (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), a, b),
+            };
+            Add(MeshFactory.Plane(sizeX, sizeZ, colour), at, rotation);
+        }
 
         public void Add(MeshData mesh, Vector3 at, Quaternion? rotation = null) =>
             _list.Add((mesh, Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(at), Colour.White));
