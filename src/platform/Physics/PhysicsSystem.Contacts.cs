@@ -78,5 +78,7 @@ public sealed partial class PhysicsSystem
             try { l.CollisionEnter(c); }
             catch (Exception e) { Runtime.ReportError(comp, "CollisionEnter", e); }
         }
+        // Kept, the last listener would hold its whole scene alive after the scene is unloaded.
+        _collisionListeners.Clear();
     }
 }

@@ -57,6 +57,8 @@ public sealed partial class PhysicsSystem
                 }
             }
         }
+        // The last query's shapes would otherwise keep a whole unloaded scene reachable.
+        _query.Clear();
 
         _triggerEvents.Clear();
         foreach (var p in _triggerPairsBefore)
@@ -122,6 +124,7 @@ public sealed partial class PhysicsSystem
                 Runtime.ReportError(comp, "Trigger" + kind, e);
             }
         }
+        _triggerListeners.Clear();
     }
 
     /// <summary>Forgets every pair of a collider leaving the world: no exit, no further events.</summary>

@@ -246,6 +246,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         _scratch.Clear();
         rb.Object.GetComponentsInChildren(_scratch);
         var adopt = _scratch.ToArray();
+        // A kept list would hold the colliders, and through them their objects, after they are destroyed.
+        _scratch.Clear();
         foreach (var c in adopt)
             if (_colliderSet.Contains(c) && OwnerFor(c) == rb)
             {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using HitchHaul.Game.Level;
 using HitchHaul.Game.Menu;
 using HitchHaul.Game.Shell;
@@ -32,12 +33,7 @@ public class SoakTests(ITestOutputHelper output)
         for (int i = 0; i < WarmUp + 100; i++)
         {
             if (i == WarmUp) baseline = Settled(game);
-            var ui = game.Rt.FindFirst<PlayUI>()!;
-            ui.OnRestart();
-            game.Frames(1);
-            Assert.NotSame(ui, game.Rt.FindFirst<PlayUI>());
-            Assert.True(game.InScene(SceneNames.Play), game.Rt.ActiveScene);
-            game.Frames(60);
+            Restart(game);
         }
         var after = Settled(game);
         output.WriteLine($"100 restarts in {clock.Elapsed.TotalSeconds:F1} s; after warm-up {baseline}; after 100 {after}");
@@ -55,14 +51,38 @@ public class SoakTests(ITestOutputHelper output)
         for (int i = 0; i < WarmUp + 50; i++)
         {
             if (i == WarmUp) baseline = Settled(game);
-            Launch(game, level: 1 + i % 3, city: i % 2 == 0);
-            game.Frames(90);
-            game.Rt.FindFirst<PlayUI>()!.OnHome();
-            game.RunUntil(() => game.InScene(SceneNames.Menu) && game.Rt.FindFirst<MainUI>() != null, 20, "back to the menu");
+            RoundTrip(game, level: 1 + i % 3, city: i % 2 == 0);
         }
         var after = Settled(game);
         output.WriteLine($"50 round trips in {clock.Elapsed.TotalSeconds:F1} s; after warm-up {baseline}; after 50 {after}");
         after.AssertNoGrowthSince(baseline!, HeapSlack, "50 round trips");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_left_for_the_menu_can_be_collected(bool city)
+    {
+        using var game = new HeadlessGame();
+        ToMenu(game);
+        var level = PlayAndLeave(game, city);
+        game.Frames(60);
+        game.Count();
+        Assert.False(level.IsAlive, "something still holds the unloaded level scene");
+    }
+
+    /// <summary>Plays a little of a level (the cargo lands, the truck moves) and goes home; a weak handle on its level screen.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference PlayAndLeave(HeadlessGame game, bool city)
+    {
+        Autopilot.Engaged = true;
+        Launch(game, 1, city);
+        game.Frames(600);
+        var ui = game.Rt.FindFirst<PlayUI>()!;
+        ui.OnHome();
+        game.RunUntil(() => game.InScene(SceneNames.Menu) && game.Rt.FindFirst<MainUI>() != null, 20, "back to the menu");
+        Autopilot.Engaged = false;
+        return new WeakReference(ui);
     }
 
     [Fact]
@@ -78,21 +98,15 @@ public class SoakTests(ITestOutputHelper output)
         Census? baseline = null;
         int played = 0, completed = 0;
         var failures = new List<string>();
-        while (game.Rt.Clock.RealTime - start < minutes * 60)
+        // Levels alternate city and off-road; ending on an off-road level compares like with like.
+        while (game.Rt.Clock.RealTime - start < minutes * 60 || played % 2 == 1)
         {
             if (played == 2) baseline = Settled(game);
             int level = 1 + played / 2 % 16;
             bool city = played % 2 == 0;
-            Launch(game, level, city);
-            game.RunUntil(() => game.Pilot is { State: Autopilot.Phase.Finished or Autopilot.Phase.Failed }, 240,
-                $"autopilot deciding level {level} ({(city ? "city" : "offroad")})");
-            if (game.Pilot!.State == Autopilot.Phase.Finished) completed++;
+            if (PlayByAutopilot(game, level, city)) completed++;
             else failures.Add($"{(city ? "city" : "offroad")} {level}");
             played++;
-            // The end panel comes in after its ad break; then home, as a player would.
-            game.Frames(150);
-            game.Rt.FindFirst<PlayUI>()!.OnNext();
-            game.RunUntil(() => game.InScene(SceneNames.Menu) && game.Rt.FindFirst<MainUI>() != null, 20, "back to the menu");
         }
         double simulated = game.Rt.Clock.RealTime - start;
         var after = Settled(game);
@@ -103,6 +117,43 @@ public class SoakTests(ITestOutputHelper output)
         output.WriteLine($"after two levels {baseline}; at the end {after}");
         Assert.True(played > 2, "too few levels for a baseline");
         after.AssertNoGrowthSince(baseline!, HeapSlack, $"{minutes} simulated minutes of autopilot play");
+    }
+
+    // Each cycle runs in its own frame (no inlining), so no local of the test keeps an unloaded scene alive.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Restart(HeadlessGame game)
+    {
+        var ui = game.Rt.FindFirst<PlayUI>()!;
+        ui.OnRestart();
+        game.Frames(1);
+        Assert.NotSame(ui, game.Rt.FindFirst<PlayUI>());
+        Assert.True(game.InScene(SceneNames.Play), game.Rt.ActiveScene);
+        game.Frames(60);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RoundTrip(HeadlessGame game, int level, bool city)
+    {
+        Launch(game, level, city);
+        game.Frames(90);
+        game.Rt.FindFirst<PlayUI>()!.OnHome();
+        game.RunUntil(() => game.InScene(SceneNames.Menu) && game.Rt.FindFirst<MainUI>() != null, 20, "back to the menu");
+    }
+
+    /// <summary>One level from the menu to its end panel and home again; true if the autopilot completed it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool PlayByAutopilot(HeadlessGame game, int level, bool city)
+    {
+        Launch(game, level, city);
+        game.RunUntil(() => game.Pilot is { State: Autopilot.Phase.Finished or Autopilot.Phase.Failed }, 240,
+            $"autopilot deciding level {level} ({(city ? "city" : "offroad")})");
+        bool completed = game.Pilot!.State == Autopilot.Phase.Finished;
+        // The end panel comes in after its ad break; then home, as a player would.
+        game.Frames(150);
+        game.Rt.FindFirst<PlayUI>()!.OnNext();
+        game.RunUntil(() => game.InScene(SceneNames.Menu) && game.Rt.FindFirst<MainUI>() != null, 20, "back to the menu");
+        return completed;
     }
 
     /// <summary>From the start-up scene to a running menu.</summary>
