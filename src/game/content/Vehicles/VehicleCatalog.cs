@@ -55,14 +55,16 @@ public static class VehicleCatalog
     };
 
     /// <summary>
-    /// What a cargo pays on a level: the base grows by half of itself per level, so level 16 pays
-    /// 8.5 times level 1. The first six levels of a mode buy most of the 2,500-coin truck and each
-    /// later truck is three or four levels further; one pass of all 32 levels with mid-priced
-    /// cargos earns about what the whole roster costs.
+    /// What a cargo pays on a level: through the four learning levels the base grows by a quarter of
+    /// itself per level, after that by half, so level 16 pays 7.75 times level 1. The learning
+    /// levels of both modes and a couple more buy the 2,500-coin truck; each later truck is three
+    /// or four levels further, and one pass of all 32 levels with mid-priced cargos earns about
+    /// what the whole roster costs.
     /// </summary>
     public static int Reward(CargoSpec cargo, int level)
     {
         int l = Math.Clamp(level, 1, 16);
-        return (int)MathF.Round(cargo.BaseReward * (1f + 0.5f * (l - 1)) / 10f) * 10;
+        float factor = l <= 4 ? 1f + 0.25f * (l - 1) : 1.75f + 0.5f * (l - 4);
+        return (int)MathF.Round(cargo.BaseReward * factor / 10f) * 10;
     }
 }
