@@ -5,17 +5,18 @@ namespace HitchHaul.Game.Content.Vehicles;
 /// <summary>
 /// The roster of trucks and trailers, by index. Prices are set by the showroom (2500 x i and
 /// 1500 x i coins); starting engines match the engine slider's table so the slider's low end
-/// gives each truck the power it was bought with.
+/// gives each truck the power it was bought with. Each step up the roster is heavier, faster and,
+/// with a loaded trailer behind it, pulls a little harder for its weight.
 /// </summary>
 public static class VehicleCatalog
 {
     public static readonly IReadOnlyList<TruckSpec> Trucks = new[]
     {
         new TruckSpec("Rover 180", "Light and nimble: easy to back up", Colour.FromHex("#D9412B"), Colour.FromHex("#2B2B2B"), 7200, 28000, 35, 2, 2.6f, 3.6f),
-        new TruckSpec("Highway 260", "A steady long-haul tractor", Colour.FromHex("#2F6FD6"), Colour.FromHex("#D8D8D8"), 7800, 30500, 55, 3, 2.8f, 4.0f),
-        new TruckSpec("Ridge 340", "Pulls hard up the steepest track", Colour.FromHex("#3E9B47"), Colour.FromHex("#1F1F1F"), 8400, 32000, 65, 3, 2.9f, 4.2f),
-        new TruckSpec("Titan 420", "Heavy, fast and sure-footed", Colour.FromHex("#F2B705"), Colour.FromHex("#303030"), 9000, 33000, 70, 3, 3.0f, 4.4f),
-        new TruckSpec("Monarch 500", "The flagship: top power, top speed", Colour.FromHex("#6B2FA8"), Colour.FromHex("#E6C35C"), 9600, 34000, 75, 3, 3.2f, 4.6f),
+        new TruckSpec("Highway 260", "A steady long-haul tractor", Colour.FromHex("#2F6FD6"), Colour.FromHex("#D8D8D8"), 7600, 30500, 55, 3, 2.8f, 4.0f),
+        new TruckSpec("Ridge 340", "Pulls hard up the steepest track", Colour.FromHex("#3E9B47"), Colour.FromHex("#1F1F1F"), 8000, 32000, 65, 3, 2.9f, 4.2f),
+        new TruckSpec("Titan 420", "Heavy, fast and sure-footed", Colour.FromHex("#F2B705"), Colour.FromHex("#303030"), 8300, 33000, 70, 3, 3.0f, 4.4f),
+        new TruckSpec("Monarch 500", "The flagship: top power, top speed", Colour.FromHex("#6B2FA8"), Colour.FromHex("#E6C35C"), 8600, 34000, 75, 3, 3.2f, 4.6f),
     };
 
     public static readonly IReadOnlyList<TrailerSpec> Trailers = new[]
@@ -54,12 +55,16 @@ public static class VehicleCatalog
     };
 
     /// <summary>
-    /// What a cargo pays on a level: the base grows by a quarter of itself per level, so level 16
-    /// pays about 4.75 times level 1 and a 2,500-coin truck is a few mid-game levels away.
+    /// What a cargo pays on a level: through the four learning levels the base grows by a quarter of
+    /// itself per level, after that by half, so level 16 pays 7.75 times level 1. The learning
+    /// levels of both modes and a couple more buy the 2,500-coin truck; each later truck is three
+    /// or four levels further, and one pass of all 32 levels with mid-priced cargos earns about
+    /// what the whole roster costs.
     /// </summary>
     public static int Reward(CargoSpec cargo, int level)
     {
         int l = Math.Clamp(level, 1, 16);
-        return (int)MathF.Round(cargo.BaseReward * (1f + 0.25f * (l - 1)) / 10f) * 10;
+        float factor = l <= 4 ? 1f + 0.25f * (l - 1) : 1.75f + 0.5f * (l - 4);
+        return (int)MathF.Round(cargo.BaseReward * factor / 10f) * 10;
     }
 }
