@@ -7,6 +7,7 @@ using System.Text;
 
 namespace HitchHaul.EndToEnd.Tests;
 
+[Collection(AloneCollection.Name)]
 public class PromoTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
