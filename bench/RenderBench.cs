@@ -15,7 +15,8 @@ public static class RenderBench
 {
     public static int Run(string[] args)
     {
-        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        int frames = args.Length > 1 && char.IsDigit(args[1][0]) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        bool markdown = args.Contains("--markdown");
         if (!WindowedHost.DisplayAvailable())
         {
             Console.Error.WriteLine("no display: use xvfb-run");
@@ -24,21 +25,37 @@ public static class RenderBench
         FrameTimer.OpenWindow(1280, 720);
         try
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render bench: {frames} frames each, 1280x720, no vsync"));
+            if (markdown)
+            {
+                Console.WriteLine("| run | median ms | p99 ms | allocated B/frame | against raw Raylib (median) |");
+                Console.WriteLine("|---|---|---|---|---|");
+            }
+            else Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render bench: {frames} frames each, 1280x720, no vsync"));
+            var rows = new List<(string name, double[] times, double bytes)>();
             foreach (int q in new[] { 0, 2, 4 })
             {
                 var rt = NewScene(q);
                 var (times, bytes) = FrameTimer.RunFrames(rt, 30, frames);
                 var stats = rt.GetSystem<Renderer>()!.Stats;
-                Report($"quality {q}", times, string.Create(CultureInfo.InvariantCulture,
-                    $"  {bytes:F0} B/frame allocated, {stats.Drawn} drawn, {stats.Culled} culled, {stats.ShadowCasters} casters, scene {stats.SceneWidth}x{stats.SceneHeight}"));
+                rows.Add(($"quality {q}", times, bytes));
+                if (!markdown)
+                    Report($"quality {q}", times, string.Create(CultureInfo.InvariantCulture,
+                        $"  {bytes:F0} B/frame allocated, {stats.Drawn} drawn, {stats.Culled} culled, {stats.ShadowCasters} casters, scene {stats.SceneWidth}x{stats.SceneHeight}"));
                 rt.Shutdown();
             }
             var raw = NewScene(0);
             raw.Input.BeginFrame();
             raw.Input.Commit();
-            Report("raw raylib", FrameTimer.RunRaw(raw, 30, frames), "");
+            var rawTimes = FrameTimer.RunRaw(raw, 30, frames);
             raw.Shutdown();
+            if (!markdown) Report("raw raylib", rawTimes, "");
+            else
+            {
+                double rawMedian = Stats.Percentile(rawTimes, 0.5);
+                foreach (var (name, times, bytes) in rows)
+                    Console.WriteLine($"| {name} | {Stats.F(Stats.Percentile(times, 0.5) * 1000)} | {Stats.F(Stats.Percentile(times, 0.99) * 1000)} | {Stats.F(bytes, 0)} | {Stats.F(Stats.Percentile(times, 0.5) / rawMedian)}x |");
+                Console.WriteLine($"| raw Raylib, same meshes, stock material | {Stats.F(rawMedian * 1000)} | {Stats.F(Stats.Percentile(rawTimes, 0.99) * 1000)} | | 1.00x |");
+            }
         }
         finally
         {

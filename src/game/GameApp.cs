@@ -62,6 +62,7 @@ public static class GameApp
         var settings = GameSettings.Load(dataDirUsable ? opts.DataDir : null, log);
         if (opts.IconFeed != null) settings.IconFeed = opts.IconFeed;
         if (opts.PopupFeed != null) settings.PopupFeed = opts.PopupFeed;
+        if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
         rt.Services.Set(settings);
         using var store = PreferenceStore.Open(opts.DataDir, log);
         rt.Services.Set(store);

@@ -35,6 +35,9 @@ public sealed partial class PlayUI
             int done = store.GetInt(PrefKeys.LevelCompleteT);
             if (done == leveltoplay - 1) store.SetInt(PrefKeys.LevelCompleteT, done + 1);
         }
+        // Written once the payout is stored: what this line reports survives a crash.
+        Runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"level complete: level {leveltoplay}, reward {LevelReward}, balance {MainUI.TotalMoney}, progress {store?.GetInt(PrefKeys.LevelCompleteT) ?? 0}"));
     }
 
     public IEnumerator<Wait> OnGameOverCo(float wait)

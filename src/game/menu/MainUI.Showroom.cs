@@ -76,6 +76,7 @@ public sealed partial class MainUI
         }
         Store.SetInt(PrefKeys.TruckOwned(TruckShowing), TruckShowing);
         TotalMoney -= TruckPriceActual;
+        Runtime.Log.Write(string.Create(CultureInfo.InvariantCulture, $"purchase: truck {TruckShowing} for {TruckPriceActual}, balance {TotalMoney}"));
         PlayButtonTruck.SetActive(true);
         TruckBuyButton.SetActive(false);
         StartRoutine(nameof(BuyVehicleC));
@@ -90,6 +91,7 @@ public sealed partial class MainUI
         }
         Store.SetInt(PrefKeys.TrailerOwned(TrailerShowing), TrailerShowing);
         TotalMoney -= TrailerPriceActual;
+        Runtime.Log.Write(string.Create(CultureInfo.InvariantCulture, $"purchase: trailer {TrailerShowing} for {TrailerPriceActual}, balance {TotalMoney}"));
         PlayButtonT.SetActive(true);
         TrailerBuyButton.SetActive(false);
         StartRoutine(nameof(BuyVehicleC));

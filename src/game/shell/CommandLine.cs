@@ -28,10 +28,11 @@ public static class CommandLine
         var adClose = new Option<double?>("--ad-autoclose") { Description = "close full-screen ads after S s (0: wait)" };
         var iconFeed = new Option<string?>("--icon-feed") { Description = "icon feed location for this run" };
         var popupFeed = new Option<string?>("--popup-feed") { Description = "pop-up feed location for this run" };
+        var levelsDir = new Option<string?>("--levels-dir") { Description = "read the level files from this folder" };
 
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is < 0) r.AddError("--frames: must not be negative"); });
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && (!(v >= 0) || double.IsInfinity(v))) r.AddError("--seconds: must be a number of seconds, not negative"); });
-        dt.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v > 0 && v <= 1)) r.AddError("--dt: must be above 0 and at most 1"); });
+        frames.Validators.Add(r => { if (Parsed<long>(r) is < 0) r.AddError("--frames: must not be negative"); });
+        seconds.Validators.Add(r => { if (Parsed<double>(r) is double v && (!(v >= 0) || double.IsInfinity(v))) r.AddError("--seconds: must be a number of seconds, not negative"); });
+        dt.Validators.Add(r => { if (Parsed<double>(r) is double v && !(v > 0 && v <= 1)) r.AddError("--dt: must be above 0 and at most 1"); });
         scene.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
@@ -42,19 +43,24 @@ public static class CommandLine
             var v = r.GetValueOrDefault<string?>();
             if (v != null && !File.Exists(v)) r.AddError($"--script: no such file \"{v}\"");
         });
-        level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int v && (v < 1 || v > 16)) r.AddError("--level: must be 1 to 16"); });
+        level.Validators.Add(r => { if (Parsed<int>(r) is int v && (v < 1 || v > 16)) r.AddError("--level: must be 1 to 16"); });
         mode.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is string v && v is not ("city" or "offroad")) r.AddError("--mode: must be city or offroad"); });
         int trucks = Content.Vehicles.VehicleCatalog.Trucks.Count, trailers = Content.Vehicles.VehicleCatalog.Trailers.Count;
-        truck.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int v && (v < 0 || v >= trucks)) r.AddError($"--truck: must be 0 to {trucks - 1}"); });
-        trailer.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int v && (v < 0 || v >= trailers)) r.AddError($"--trailer: must be 0 to {trailers - 1}"); });
-        adFill.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v >= 0 && v <= 1)) r.AddError("--ad-fill: must be 0 to 1"); });
-        adLatency.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v >= 0 && v < 600)) r.AddError("--ad-latency: must be 0 to 600 seconds"); });
-        adClose.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double v && !(v >= 0 && v < 600)) r.AddError("--ad-autoclose: must be 0 to 600 seconds"); });
+        truck.Validators.Add(r => { if (Parsed<int>(r) is int v && (v < 0 || v >= trucks)) r.AddError($"--truck: must be 0 to {trucks - 1}"); });
+        trailer.Validators.Add(r => { if (Parsed<int>(r) is int v && (v < 0 || v >= trailers)) r.AddError($"--trailer: must be 0 to {trailers - 1}"); });
+        adFill.Validators.Add(r => { if (Parsed<double>(r) is double v && !(v >= 0 && v <= 1)) r.AddError("--ad-fill: must be 0 to 1"); });
+        adLatency.Validators.Add(r => { if (Parsed<double>(r) is double v && !(v >= 0 && v < 600)) r.AddError("--ad-latency: must be 0 to 600 seconds"); });
+        levelsDir.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !Directory.Exists(v)) r.AddError($"--levels-dir: no such folder \"{v}\"");
+        });
+        adClose.Validators.Add(r => { if (Parsed<double>(r) is double v && !(v >= 0 && v < 600)) r.AddError("--ad-autoclose: must be 0 to 600 seconds"); });
 
         var root = new RootCommand("Hitch & Haul")
         {
             headless, frames, seconds, dt, dataDir, scene, script, seed, dump, shot, logErr,
-            level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed,
+            level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed, levelsDir,
         };
         var result = root.Parse(args);
         options = new LaunchOptions();
@@ -93,7 +99,18 @@ public static class CommandLine
             AdAutoclose = result.GetValue(adClose) ?? 0,
             IconFeed = result.GetValue(iconFeed),
             PopupFeed = result.GetValue(popupFeed),
+            LevelsDir = result.GetValue(levelsDir),
         };
         return 0;
+    }
+
+    /// <summary>
+    /// The option's value for a range check, or null when it does not parse: validators run before
+    /// the conversion error is reported, and asking for the value there would throw.
+    /// </summary>
+    private static T? Parsed<T>(System.CommandLine.Parsing.OptionResult r) where T : struct
+    {
+        try { return r.GetValueOrDefault<T?>(); }
+        catch (InvalidOperationException) { return null; }
     }
 }

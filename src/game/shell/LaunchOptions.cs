@@ -24,6 +24,7 @@ public sealed record LaunchOptions
     public double AdAutoclose { get; init; }
     public string? IconFeed { get; init; }
     public string? PopupFeed { get; init; }
+    public string? LevelsDir { get; init; }
 
     public static string DefaultDataDir()
     {

@@ -72,6 +72,7 @@ public sealed class WindowedHost
                 while (PendingScreenshots.Count > 0) Save(PendingScreenshots.Dequeue(), runtime);
                 if (last && FinalScreenshot != null) Save(FinalScreenshot, runtime);
                 Raylib.EndDrawing();
+                if (frames == 1) LogFirstFrame(runtime);
                 if (last) break;
             }
             var pos = Raylib.GetWindowPosition();
@@ -86,6 +87,14 @@ public sealed class WindowedHost
     }
 
     private Vector2 _windowedSize;
+
+    /// <summary>Start-up cost as the player feels it: from the process's start to the first frame on screen.</summary>
+    private static void LogFirstFrame(Runtime runtime)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn after {ms:F0} ms"));
+    }
 
     private void ToggleFullscreen()
     {

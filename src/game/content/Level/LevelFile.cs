@@ -27,7 +27,8 @@ public static class LevelFile
 
     private static readonly Dictionary<string, LevelSet> Cache = new(StringComparer.Ordinal);
 
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "data", "levels");
+    /// <summary>Where the level files are read from; --levels-dir points it elsewhere.</summary>
+    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "data", "levels");
 
     public static string FileName(bool city) => (city ? City : Offroad) + ".json";
 

@@ -1,0 +1,48 @@
+using System.Globalization;
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Hosting;
+
+namespace HitchHaul.Bench;
+
+/// <summary>
+/// Frame times of the game's own scenes in a window: the menu, a city level and an off-road level
+/// (driven by the autopilot), each at quality 0, 2 and 4. Prints a markdown table.
+/// </summary>
+public static class GameFrameBench
+{
+    private const double TargetMedianMs = 1000.0 / 60;
+    private const double TargetP99Ms = 1000.0 / 30;
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        if (!WindowedHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("no display: use xvfb-run");
+            return 2;
+        }
+        var cases = new (string name, string scene, bool city)[]
+        {
+            ("menu", SceneNames.Menu, true),
+            ("city level 1", SceneNames.Play, true),
+            ("off-road level 1", SceneNames.Play, false),
+        };
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| scene | quality | median ms | p99 ms | target ≤ {Stats.F(TargetMedianMs, 1)} / ≤ {Stats.F(TargetP99Ms, 1)} ms | allocated B/frame | target 0 |"));
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        foreach (var (name, scene, city) in cases)
+            foreach (int q in new[] { 0, 2, 4 })
+            {
+                using var rig = new GameRig(windowed: true);
+                var probe = rig.Rt.AddSystem(new FrameProbe(q, warmup: 120, frames));
+                rig.Load(scene, 1, city, autopilot: scene == SceneNames.Play);
+                new WindowedHost { Title = "frame bench", Width = 1280, Height = 720 }.Run(rig.Rt);
+                var s = probe.Seconds;
+                double median = Stats.Percentile(s, 0.5) * 1000, p99 = Stats.Percentile(s, 0.99) * 1000;
+                bool fast = median <= TargetMedianMs && p99 <= TargetP99Ms;
+                Console.WriteLine($"| {name} | {q} | {Stats.F(median)} | {Stats.F(p99)} | {Stats.Verdict(fast)} | " +
+                                  $"{Stats.F(probe.BytesPerFrame, 0)} | {Stats.Verdict(probe.BytesPerFrame == 0)} |");
+            }
+        return 0;
+    }
+}

@@ -1,0 +1,87 @@
+#!/usr/bin/env bash
+# Runs every benchmark and measured run and writes bench/README.md.
+# Needs xvfb-run for the windowed parts (frame times, start-up, windowed peak memory).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+frames="${FRAMES:-300}"
+out=bench/README.md
+art=bench/BenchmarkDotNet.Artifacts
+dll=bench/bin/Release/net10.0/HitchHaul.Bench.dll
+xvfb=(xvfb-run -a -s "-screen 0 1920x1080x24")
+
+dotnet build bench -c Release -nologo -v quiet >/dev/null
+rm -rf "$art"
+dotnet "$dll" --filter '*' --job short --artifacts "$art" --exporters github >/dev/null
+
+render=$("${xvfb[@]}" dotnet "$dll" render "$frames" --markdown)
+scenes=$("${xvfb[@]}" dotnet "$dll" frames "$frames")
+sim=$(dotnet "$dll" sim 4)
+runs=$("${xvfb[@]}" dotnet "$dll" runs 5)
+
+table() { # the BenchmarkDotNet markdown table of one class, without its environment preamble
+  sed -n '/^|/,$p' "$art/results/HitchHaul.Bench.$1-report-github.md"
+}
+
+cpu=$(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ *//')
+gl=$("${xvfb[@]}" glxinfo -B 2>/dev/null | grep -m1 'OpenGL renderer' | cut -d: -f2 | sed 's/^ *//' || true)
+
+cat >"$out" <<MD
+# Benchmarks
+
+Regenerate with \`bash bench/report.sh\` (about ten minutes). Figures below are from one run on
+$(nproc) cores of ${cpu:-an unnamed CPU}, $(dotnet --version) SDK, windowed parts under Xvfb
+(${gl:-software OpenGL}): software rendering, so frame times stand for the CPU side of drawing,
+not for a GPU. Each figure is set against its target; "missed" marks one that is not met.
+
+## Frame time of the game's scenes
+
+Menu, city level 1 and off-road level 1 loaded through the scene catalog with the game's systems,
+the renderer and the windowed host; 1280x720; quality held at 0, 2 and 4; levels driven by the
+autopilot; $frames frames after 120 of warm-up. Frame time is from one frame's start to the next,
+presenting included. Allocations are the main thread's bytes over the measured frames.
+
+$scenes
+
+## Renderer against raw Raylib
+
+The lit demo scene drawn by the renderer at three quality levels, against the same meshes drawn
+with Raylib's stock material and nothing else (no sky, shadows, culling, fog or scaling), in the
+same run and window.
+
+$render
+
+## Headless simulation and allocations per steady frame
+
+The first four levels of each mode played by the autopilot with no window, 1/60 s frames as fast
+as the machine allows. Allocations are counted over the frames where the truck follows the route.
+
+$sim
+
+## Start-up and peak memory of the game process
+
+Start-up is the windowed host's own "first frame drawn after N ms" line (process start to the
+first finished frame of the start-up scene). Peak memory is the process's VmHWM, read every
+50 ms over a whole level played by the autopilot.
+
+$runs
+
+## Frame loop (BenchmarkDotNet, short job)
+
+$(table EngineBenchmarks)
+
+## Physics step (BenchmarkDotNet, short job)
+
+Target: one 0.02 s step with a truck and trailer well under 2 ms, so a 60 Hz frame keeps room for
+drawing.
+
+$(table PhysicsBenchmarks)
+
+## Preference store writes (BenchmarkDotNet, short job)
+
+Targets: the per-frame write of an unchanged balance costs next to nothing and allocates nothing;
+a real change (a purchase, a payout) is one durable commit, well under 5 ms.
+
+$(table StoreBenchmarks)
+MD
+echo "wrote $out"
