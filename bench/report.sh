@@ -12,7 +12,8 @@ xvfb=(xvfb-run -a -s "-screen 0 1920x1080x24")
 
 dotnet build bench -c Release -nologo -v quiet >/dev/null
 rm -rf "$art"
-dotnet "$dll" --filter '*' --job short --artifacts "$art" --exporters github >/dev/null
+# Under Xvfb too: the level frame benchmark opens a window.
+"${xvfb[@]}" dotnet "$dll" --filter '*' --job short --artifacts "$art" --exporters github >/dev/null
 
 render=$("${xvfb[@]}" dotnet "$dll" render "$frames" --markdown)
 scenes=$("${xvfb[@]}" dotnet "$dll" frames "$frames")
@@ -76,6 +77,26 @@ Target: one 0.02 s step with a truck and trailer well under 2 ms, so a 60 Hz fra
 drawing.
 
 $(table PhysicsBenchmarks)
+
+## Whole autopilot level, headless (BenchmarkDotNet)
+
+Level 1 of each mode from scene load to the level-complete panel; about 33 simulated seconds
+each (see the headless table above for the exact lengths), so the target of at least 10 simulated
+seconds per wall second means a mean under about 3.3 s.
+
+$(table LevelBenchmarks)
+
+## Driving frame of a level in a window (BenchmarkDotNet)
+
+One frame while the autopilot drives level 1, at quality 0, 2 and 4. Target: under 16.7 ms.
+
+$(table LevelFrameBenchmarks)
+
+## Terrain tile switch (BenchmarkDotNet, short job)
+
+Target: four corner tests per tile per frame and no allocation.
+
+$(table TerrainSwitchBenchmarks)
 
 ## Preference store writes (BenchmarkDotNet, short job)
 
