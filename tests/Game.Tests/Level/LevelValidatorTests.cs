@@ -32,7 +32,7 @@ public class LevelValidatorTests
         return set;
     }
 
-    private static IEnumerable<(string What, Vector2 At)> Standing(LevelSpec l)
+    private static IEnumerable<(string What, Vector2 At)> Standing(LevelDefinition l)
     {
         yield return ("truck", l.Truck.Point);
         yield return ("trailer", l.Trailer.Point);
