@@ -106,8 +106,8 @@ public class PhysicsBenchmarks
     /// <summary>A hitched pair on full lock at 40 km/h: circles of about 30 m that stay in the open.</summary>
     private static void Drive(Runtime rt, Vector3 at)
     {
-        var truck = VehicleFactory.BuildTruck(rt, new TruckSpec { MaxSpeed = 40 }, at, Quaternion.Identity);
-        var trailer = VehicleFactory.BuildTrailer(rt, new TrailerSpec(), at + new Vector3(0, 0, 8), Quaternion.Identity);
+        var truck = VehicleFactory.BuildTruck(rt, new TruckDesign { MaxSpeed = 40 }, at, Quaternion.Identity);
+        var trailer = VehicleFactory.BuildTrailer(rt, new TrailerDesign(), at + new Vector3(0, 0, 8), Quaternion.Identity);
         trailer.HitchTo(truck);
         rt.Input.Drive.Set(1, 1, 0);
     }

@@ -7,6 +7,7 @@ using System.Text;
 
 namespace HitchHaul.EndToEnd.Tests;
 
+[Collection(AloneCollection.Name)]
 public class PromoTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
@@ -62,6 +63,53 @@ public class PromoTests
             "expect-active PopUpAdHolder true",
             "quit"));
         var r = await Task.Run(() => GameProcess.Run(Limit, "--headless", "--dt", "0.00001", "--seconds", "120", "--data-dir", data,
+            "--script", script, "--icon-feed", server.Url("/icon.xml"), "--popup-feed", server.Url("/popup.xml")));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+    }
+
+    [Theory]
+    [InlineData("OnHome", true)]
+    [InlineData("OnNext", false)]
+    public async Task After_a_level_home_opens_the_pop_up_again_and_next_does_not(string leave, bool shown)
+    {
+        await using var server = new Server();
+        string feed(string picture) =>
+            $"<feed><ad><adstorelink>https://example.test/{picture}</adstorelink><adimagelink>{server.Url("/" + picture + ".png")}</adimagelink></ad></feed>";
+        server.Routes["/icon.xml"] = Encoding.UTF8.GetBytes(feed("icon"));
+        server.Routes["/popup.xml"] = Encoding.UTF8.GetBytes(feed("popup"));
+        server.Routes["/icon.png"] = Png(64, 64);
+        server.Routes["/popup.png"] = Png(160, 90);
+        // The pop-up feed is held back so it is not ready at the first menu start: the hook is used
+        // up there with nothing shown, and only leaving the level by home re-arms it.
+        server.Delays["/popup.xml"] = TimeSpan.FromSeconds(2);
+
+        var data = GameProcess.NewDataDir();
+        var script = Path.Combine(data, "leave.txt");
+        File.WriteAllText(script, string.Join('\n',
+            "autopilot on",
+            "wait-scene MainScene",
+            "wait 1.2",
+            "expect-active PopUpAdHolder false",
+            "click OnMainPlayButton",
+            "wait 1",
+            "click TruckScrPlayButton",
+            "wait 1",
+            "click TrailerScrPlayButton",
+            "wait 1",
+            "click CityMode",
+            "wait 1",
+            "click OnSelectLevel1",
+            "wait-scene PlayScene",
+            "wait-log autopilot: level 1 complete",
+            "wait-log Cross Promotion Full Screen Ad Ready",
+            "wait 2",
+            "click " + leave,
+            "wait-scene Loading",
+            "wait-scene MainScene",
+            "wait 1.2",
+            "expect-active PopUpAdHolder " + (shown ? "true" : "false"),
+            "quit"));
+        var r = await Task.Run(() => GameProcess.Run(Limit, "--headless", "--seconds", "600", "--ad-autoclose", "1", "--data-dir", data,
             "--script", script, "--icon-feed", server.Url("/icon.xml"), "--popup-feed", server.Url("/popup.xml")));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
     }
@@ -122,6 +170,9 @@ public class PromoTests
 
         public ConcurrentQueue<string> Paths { get; } = new();
 
+        /// <summary>Paths answered only after this much wall time, to hold a feed back.</summary>
+        public ConcurrentDictionary<string, TimeSpan> Delays { get; } = new(StringComparer.Ordinal);
+
         public string Url(string path) =>
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}");
 
@@ -148,6 +199,7 @@ public class PromoTests
                     while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token))) { }
                     string path = line.Split(' ') is { Length: >= 2 } parts ? parts[1] : "";
                     Paths.Enqueue(path);
+                    if (Delays.TryGetValue(path, out var delay)) await Task.Delay(delay, _stop.Token);
                     bool found = Routes.TryGetValue(path, out var body);
                     body ??= "none"u8.ToArray();
                     var head = Encoding.ASCII.GetBytes(

@@ -124,7 +124,7 @@ public static class LevelExtras
     /// herds wandering on meadows and a tractor going up and down another level's track
     /// (<paramref name="tracks"/>, the country's track polylines). Traffic has no colliders.
     /// </summary>
-    public static SceneObject BuildTraffic(Runtime rt, LevelSpec spec, bool city, Func<float, float, float> ground,
+    public static SceneObject BuildTraffic(Runtime rt, LevelDefinition spec, bool city, Func<float, float, float> ground,
         IReadOnlyList<Vector2[]>? tracks = null, int seed = 1, SceneObject? parent = null)
     {
         var root = rt.CreateObject("Traffic", parent);
@@ -135,7 +135,7 @@ public static class LevelExtras
         return root;
     }
 
-    private static List<Vector2> KeepClearPoints(LevelSpec spec)
+    private static List<Vector2> KeepClearPoints(LevelDefinition spec)
     {
         var pts = new List<Vector2> { spec.Truck.Point, spec.Trailer.Point, spec.Stop.Pose.Point };
         var route = spec.Route;
@@ -402,7 +402,7 @@ public static class LevelExtras
     /// than <see cref="GuideMinTurn"/> degrees, with a short line sweeping along the curve toward
     /// the way out. Returns the guides' holder.
     /// </summary>
-    public static SceneObject BuildRouteGuide(Runtime rt, LevelSpec spec, Func<float, float, float> ground,
+    public static SceneObject BuildRouteGuide(Runtime rt, LevelDefinition spec, Func<float, float, float> ground,
         float reach = 10f, SceneObject? parent = null)
     {
         var root = rt.CreateObject("RouteGuide", parent);

@@ -107,6 +107,7 @@ public static class PlayScene
         var screen = rt.CreateObject("PlayUI");
         screen.AddComponent<AudioSource>();
         var ui = screen.AddComponent<PlayUI>();
+        screen.AddComponent<FocusPause>().Screen = ui;
         ui.SkyboxDay = SkyMaterial.Day();
         ui.SkyboxNight = SkyMaterial.Night();
         ui.GameOverSfx = overSfx;

@@ -8,8 +8,8 @@ using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.UI;
 using HitchHaul.Platform.Vehicles;
 using static HitchHaul.Game.Content.UiKit;
-using TruckMake = HitchHaul.Platform.Vehicles.TruckSpec;
-using TrailerMake = HitchHaul.Platform.Vehicles.TrailerSpec;
+using TruckMake = HitchHaul.Platform.Vehicles.TruckDesign;
+using TrailerMake = HitchHaul.Platform.Vehicles.TrailerDesign;
 
 namespace HitchHaul.Game.Content;
 

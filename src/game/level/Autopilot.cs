@@ -291,7 +291,7 @@ public sealed class Autopilot : Component
             _lastProgress = progress;
             _progressAt = _phaseTime;
         }
-        else if (_phaseTime - _progressAt > 30f) Stuck($"no progress at {progress:0} m of {total:0} m");
+        else if (_phaseTime - _progressAt > 30f) Stuck(string.Create(CultureInfo.InvariantCulture, $"no progress at {progress:0} m of {total:0} m, truck at ({centre.X:0.0}, {centre.Y:0.0})"));
     }
 
     /// <summary>Fastest speed at which the turns of the next stretch of route are taken gently.</summary>

@@ -6,7 +6,7 @@ namespace HitchHaul.Game.Level;
 /// <summary>On each level root: the level's data, for the map and the autopilot.</summary>
 public sealed class LevelInfo : Component
 {
-    public LevelSpec? Spec;
+    public LevelDefinition? Spec;
     public bool City;
 
     /// <summary>Ground height under a point of this level (flat in town).</summary>

@@ -176,6 +176,7 @@ public sealed class WindowedHost
     private void ReadDevices(InputState input)
     {
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.WindowFocused = Raylib.IsWindowFocused();
         foreach (var (device, key) in KeyMap) input.SetDeviceKey(key, Raylib.IsKeyDown(device));
         input.SetDevicePointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AddWheel(Raylib.GetMouseWheelMove());

@@ -32,6 +32,9 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>The window has the keyboard focus (always true headless).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     // ---- reading ---------------------------------------------------------------------------
 
     public bool IsDown(Key k) => _now[(int)k];

@@ -17,7 +17,7 @@ public static class VehicleFactory
     /// <summary>Rest sag as a share of the suspension travel.</summary>
     private const float Sag = 0.35f;
 
-    public static VehicleController BuildTruck(Runtime runtime, TruckSpec spec, Vector3 position, Quaternion rotation,
+    public static VehicleController BuildTruck(Runtime runtime, TruckDesign spec, Vector3 position, Quaternion rotation,
         SceneObject? parent = null, Action<SceneObject, VehiclePart>? addVisuals = null)
     {
         VehicleController vehicle = null!;
@@ -58,7 +58,7 @@ public static class VehicleFactory
         return vehicle;
     }
 
-    public static TrailerController BuildTrailer(Runtime runtime, TrailerSpec spec, Vector3 position, Quaternion rotation,
+    public static TrailerController BuildTrailer(Runtime runtime, TrailerDesign spec, Vector3 position, Quaternion rotation,
         SceneObject? parent = null, Action<SceneObject, VehiclePart>? addVisuals = null)
     {
         TrailerController trailer = null!;
@@ -113,7 +113,7 @@ public static class VehicleFactory
         return trailer;
     }
 
-    private static void AddAxle(Runtime runtime, SceneObject root, AxleSpec axle, float radius, float travel, float load,
+    private static void AddAxle(Runtime runtime, SceneObject root, AxleDesign axle, float radius, float travel, float load,
         float grip, Action<SceneObject, VehiclePart>? addVisuals)
     {
         for (int side = 0; side < 2; side++)

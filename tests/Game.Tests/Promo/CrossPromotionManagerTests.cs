@@ -13,8 +13,8 @@ public class CrossPromotionManagerTests
         await using var rig = new PromoRig();
         rig.Text(PromoRig.IconFeedPath, PromoRig.Fixture("icon-feed.xml"));
         rig.Text(PromoRig.PopUpFeedPath, PromoRig.Fixture("popup-feed.xml"));
-        rig.Bytes("/pictures/icon-tanker.png", FeedPictures.Solid(64, 64, 240, 160, 0));
-        rig.Bytes("/pictures/popup-bus.png", FeedPictures.Solid(32, 18, 20, 90, 220));
+        rig.Bytes("/pictures/icon-tanker.png", TestPictures.Solid(64, 64, 240, 160, 0));
+        rig.Bytes("/pictures/popup-bus.png", TestPictures.Solid(32, 18, 20, 90, 220));
         rig.Pick.Index = 1;
 
         var m = rig.Manager();
@@ -77,7 +77,7 @@ public class CrossPromotionManagerTests
     {
         await using var rig = new PromoRig();
         rig.Text(PromoRig.IconFeedPath, document);
-        rig.Bytes(Pic, FeedPictures.Solid(4, 4, 1, 2, 3));
+        rig.Bytes(Pic, TestPictures.Solid(4, 4, 1, 2, 3));
         rig.Pick.Index = pick;
 
         var m = rig.Manager(popUpPath: null);
@@ -121,7 +121,7 @@ public class CrossPromotionManagerTests
     {
         await using var rig = new PromoRig();
         rig.Text(PromoRig.IconFeedPath, document, status);
-        if (picture == PictureReply.Good) rig.Bytes(Pic, FeedPictures.Solid(4, 4, 9, 9, 9));
+        if (picture == PictureReply.Good) rig.Bytes(Pic, TestPictures.Solid(4, 4, 9, 9, 9));
         if (picture == PictureReply.Undecodable) rig.Bytes(Pic, "GIF89a but not really"u8.ToArray());
 
         var m = rig.Manager(popUpPath: null);
@@ -229,7 +229,7 @@ public class CrossPromotionManagerTests
         {
             asked.TrySetResult();
             await release.Task.WaitAsync(x.Stopping);
-            await x.RespondAsync("200 OK", FeedPictures.Solid(5, 5, 7, 7, 7));
+            await x.RespondAsync("200 OK", TestPictures.Solid(5, 5, 7, 7, 7));
         };
         var m = rig.Manager(popUpPath: null);
         rig.Until(() => asked.Task.IsCompleted);
@@ -301,7 +301,7 @@ public class CrossPromotionManagerTests
         await using var rig = new PromoRig();
         rig.Text(PromoRig.IconFeedPath, document);
         rig.Text("/secret", "stolen");
-        rig.Bytes(Pic, FeedPictures.Solid(4, 4, 1, 1, 1));
+        rig.Bytes(Pic, TestPictures.Solid(4, 4, 1, 1, 1));
         var m = rig.Manager(popUpPath: null);
         rig.UntilLog("DTD is prohibited");
         rig.Settle(1);
@@ -316,7 +316,7 @@ public class CrossPromotionManagerTests
     {
         await using var rig = new PromoRig();
         rig.Text(PromoRig.IconFeedPath, PromoRig.OneEntry("S", Pic));
-        rig.Bytes(Pic, FeedPictures.PngClaiming(20000, 20000));
+        rig.Bytes(Pic, TestPictures.PngClaiming(20000, 20000));
         var m = rig.Manager(popUpPath: null);
         rig.UntilLog("Texture Not Found");
         Assert.True(rig.F.Log.Contains("Picture is 20000x20000, larger than 4096x4096"));

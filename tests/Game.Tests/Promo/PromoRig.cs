@@ -17,10 +17,10 @@ internal sealed class PromoRig : IAsyncDisposable
     public const string PopUpFeedPath = "/popup-feed.xml";
 
     public readonly GameFixture F;
-    public readonly FeedServer Server;
+    public readonly LoopbackServer Server;
     public readonly HttpFetcher Fetcher;
     public readonly FixedPick Pick = new(0);
-    public readonly ConcurrentDictionary<string, Func<FeedServer.Exchange, Task>> Routes = new(StringComparer.Ordinal);
+    public readonly ConcurrentDictionary<string, Func<LoopbackServer.Exchange, Task>> Routes = new(StringComparer.Ordinal);
 
     public PromoRig(HttpFetcherOptions? fetcherOptions = null)
     {
@@ -28,7 +28,7 @@ internal sealed class PromoRig : IAsyncDisposable
         F = new GameFixture();
         F.Rt.AddSystem(new UiSystem());
         F.Rt.Input.ScreenSize = new System.Numerics.Vector2(1920, 1080);
-        Server = new FeedServer(x => Routes.TryGetValue(x.Path, out var h) ? h(x) : x.RespondAsync("404 Not Found", "none"));
+        Server = new LoopbackServer(x => Routes.TryGetValue(x.Path, out var h) ? h(x) : x.RespondAsync("404 Not Found", "none"));
         Fetcher = new HttpFetcher(fetcherOptions);
         F.Rt.Services.Set(Fetcher);
         F.Rt.Services.Set<Random>(Pick);
@@ -54,9 +54,9 @@ internal sealed class PromoRig : IAsyncDisposable
     public void ServeBoth(string iconLink = "https://example.test/icon-title", string popUpLink = "https://example.test/popup-title")
     {
         Text(IconFeedPath, OneEntry(iconLink, "/icon.png"));
-        Bytes("/icon.png", FeedPictures.Solid(8, 6, 200, 40, 40));
+        Bytes("/icon.png", TestPictures.Solid(8, 6, 200, 40, 40));
         Text(PopUpFeedPath, OneEntry(popUpLink, "/popup.png"));
-        Bytes("/popup.png", FeedPictures.Solid(16, 9, 40, 40, 200));
+        Bytes("/popup.png", TestPictures.Solid(16, 9, 40, 40, 200));
     }
 
     /// <summary>A manager as the start-up scene makes it: fields set, then created.</summary>

@@ -49,7 +49,7 @@ public class PromoViewTests
         rig.Routes["/icon.png"] = async x =>
         {
             await release.Task.WaitAsync(x.Stopping);
-            await x.RespondAsync("200 OK", FeedPictures.Solid(8, 6, 200, 40, 40));
+            await x.RespondAsync("200 OK", TestPictures.Solid(8, 6, 200, 40, 40));
         };
         rig.Manager();
         var icon = Icons(rig, 1)[0];
@@ -293,7 +293,7 @@ public class PromoViewTests
         rig.Routes["/popup.png"] = async x =>
         {
             await release.Task.WaitAsync(x.Stopping);
-            await x.RespondAsync("200 OK", FeedPictures.Solid(16, 9, 1, 2, 3));
+            await x.RespondAsync("200 OK", TestPictures.Solid(16, 9, 1, 2, 3));
         };
         rig.Manager();
         var (_, popUp) = MenuStart(rig);

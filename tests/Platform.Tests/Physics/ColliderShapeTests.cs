@@ -76,7 +76,7 @@ public class ColliderShapeTests
     {
         var w = new PhysicsWorld();
         var parts = new List<(string, VehiclePart)>();
-        var truck = VehicleFactory.BuildTruck(w.Runtime, new TruckSpec { Name = "T", Tag = "Lorry", EngineTorque = 31000, MaxSpeed = 55 },
+        var truck = VehicleFactory.BuildTruck(w.Runtime, new TruckDesign { Name = "T", Tag = "Lorry", EngineTorque = 31000, MaxSpeed = 55 },
             Vector3.Zero, Quaternion.Identity, addVisuals: (o, part) => parts.Add((o.Parent?.Name ?? o.Name, part)));
         Assert.Equal("Lorry", truck.Object.Tag);
         Assert.Single(truck.Object.GetComponentsInChildren<Collider>());

@@ -53,19 +53,19 @@ internal static class DrivingFixtures
         return slope;
     }
 
-    public static TruckSpec Truck8t => new() { Name = "Truck", Tag = "PlayerTractor", Mass = 8000f };
+    public static TruckDesign Truck8t => new() { Name = "Truck", Tag = "PlayerTractor", Mass = 8000f };
 
-    public static TrailerSpec Trailer9t => new() { Name = "Trailer", Mass = 9000f };
+    public static TrailerDesign Trailer9t => new() { Name = "Trailer", Mass = 9000f };
 
-    public static VehicleController Truck(Runtime rt, Vector3 at, float yawDegrees = 0, TruckSpec? spec = null) =>
+    public static VehicleController Truck(Runtime rt, Vector3 at, float yawDegrees = 0, TruckDesign? spec = null) =>
         VehicleFactory.BuildTruck(rt, spec ?? Truck8t, at, Yaw(yawDegrees));
 
-    public static TrailerController Trailer(Runtime rt, Vector3 at, float yawDegrees = 0, TrailerSpec? spec = null) =>
+    public static TrailerController Trailer(Runtime rt, Vector3 at, float yawDegrees = 0, TrailerDesign? spec = null) =>
         VehicleFactory.BuildTrailer(rt, spec ?? Trailer9t, at, Yaw(yawDegrees));
 
     /// <summary>A truck with a trailer coupled behind it, both at rest.</summary>
     public static (VehicleController truck, TrailerController trailer) HitchedPair(Runtime rt, Vector3 at, float yawDegrees = 0,
-        TruckSpec? truckSpec = null, TrailerSpec? trailerSpec = null)
+        TruckDesign? truckSpec = null, TrailerDesign? trailerSpec = null)
     {
         var truck = Truck(rt, at, yawDegrees, truckSpec);
         var trailer = Trailer(rt, at + Vector3.Transform(new Vector3(0, 0, 8), Yaw(yawDegrees)), yawDegrees, trailerSpec);

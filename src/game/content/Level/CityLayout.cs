@@ -17,4 +17,23 @@ public static class CityLayout
     public static readonly float[] YardGates = { -80, 0, 80 };
 
     public const float GroundHeight = 0f;
+
+    /// <summary>
+    /// Whether a ground point lies on the asphalt a rig may use: a street (within its half width,
+    /// between the waterfront and the south edge) or the depot yard. Blocks, whose buildings, parks
+    /// and fences fill them, and the quay and harbour are not.
+    /// </summary>
+    public static bool IsDrivable(float x, float z)
+    {
+        if (x <= West || x >= East || z <= North - RoadHalfWidth || z >= South) return false;
+        if (x > YardWest && x < YardEast && z > YardNorth && z < YardSouth) return true;
+        foreach (float s in Streets)
+        {
+            // South of the last cross street the inner streets end at the yard fence.
+            bool endsAtYard = s > YardWest && s < YardEast;
+            if (MathF.Abs(x - s) <= RoadHalfWidth && (!endsAtYard || z <= Streets[^1] + RoadHalfWidth)) return true;
+            if (MathF.Abs(z - s) <= RoadHalfWidth) return true;
+        }
+        return false;
+    }
 }

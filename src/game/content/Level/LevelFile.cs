@@ -98,7 +98,7 @@ public static class LevelFile
             throw new LevelError(0, "levels", "must be a list");
         if (levels.GetArrayLength() != LevelSet.LevelCount)
             throw new LevelError(0, "levels", $"must list {LevelSet.LevelCount} levels, not {levels.GetArrayLength()}");
-        var list = new List<LevelSpec>();
+        var list = new List<LevelDefinition>();
         int index = 0;
         foreach (var e in levels.EnumerateArray())
         {
@@ -108,7 +108,7 @@ public static class LevelFile
         return new LevelSet(mode, list);
     }
 
-    private static LevelSpec ReadLevel(JsonElement e, int index)
+    private static LevelDefinition ReadLevel(JsonElement e, int index)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new LevelError(index, $"levels[{index - 1}]", "must be an object");
         int number = (int)Number(e, "level", index, "level");
@@ -163,7 +163,7 @@ public static class LevelFile
         }
         if (points.Count < 2) throw new LevelError(index, "route", "must have at least 2 points");
         if (!Inside(stop, points[^1], 0.25f)) throw new LevelError(index, $"route[{points.Count - 1}]", "must end inside the stop");
-        return new LevelSpec(number, name, hint, truck, trailer, stop, over, props, points);
+        return new LevelDefinition(number, name, hint, truck, trailer, stop, over, props, points);
     }
 
     /// <summary>Whether a ground point lies inside a volume's footprint, with a margin.</summary>
@@ -232,19 +232,19 @@ public static class LevelFile
     public static LevelSet BuiltIn(string mode)
     {
         bool city = string.Equals(mode, City, StringComparison.Ordinal);
-        var list = new List<LevelSpec>();
+        var list = new List<LevelDefinition>();
         for (int n = 1; n <= LevelSet.LevelCount; n++)
             list.Add(city ? BuiltInCity(n) : BuiltInOffroad(n));
         return new LevelSet(city ? City : Offroad, list);
     }
 
-    private static LevelSpec BuiltInCity(int n) => new(n, "Depot practice", "Back under the trailer, then park in the bay ahead.",
+    private static LevelDefinition BuiltInCity(int n) => new(n, "Depot practice", "Back under the trailer, then park in the bay ahead.",
         new LevelPose(0, 300, 0), new LevelPose(0, 318, 0),
         new LevelVolume("stop", new LevelPose(0, 266, 0), 5, 5, 3),
         Array.Empty<LevelVolume>(), Array.Empty<LevelProp>(),
         new[] { new Vector2(0, 296), new Vector2(0, 266) });
 
-    private static LevelSpec BuiltInOffroad(int n) => new(n, "Camp practice", "Back under the trailer, then park at the flag ahead.",
+    private static LevelDefinition BuiltInOffroad(int n) => new(n, "Camp practice", "Back under the trailer, then park at the flag ahead.",
         new LevelPose(-20, 250, 0), new LevelPose(-20, 268, 0),
         new LevelVolume("stop", new LevelPose(-20, 200, 0), 5, 5, 3),
         Array.Empty<LevelVolume>(), Array.Empty<LevelProp>(),

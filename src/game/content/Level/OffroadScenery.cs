@@ -86,7 +86,7 @@ public static class OffroadScenery
             var dir = Vector2.Normalize(b - a);
             var side = new Vector2(-dir.Y, dir.X);
             var c = (a + b) / 2f + side * 13f;
-            if (!terrain.NearTrack(c.X, c.Y) || rng.Next(2) == 0) Cabin(rt, statics, root, terrain, c, MathF.Atan2(dir.X, -dir.Y) * 180f / MathF.PI);
+            if (!terrain.NearTrack(c.X, c.Y) && rng.Next(2) == 0) Cabin(rt, statics, root, terrain, c, MathF.Atan2(dir.X, -dir.Y) * 180f / MathF.PI);
         }
         StaticBatch.Combine(statics);
     }

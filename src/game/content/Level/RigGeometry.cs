@@ -1,10 +1,8 @@
 using System.Numerics;
 using HitchHaul.Game.Content.Vehicles;
 using HitchHaul.Platform.Vehicles;
-using PlatformTrailer = HitchHaul.Platform.Vehicles.TrailerSpec;
-using PlatformTruck = HitchHaul.Platform.Vehicles.TruckSpec;
-using RosterTrailer = HitchHaul.Game.Content.Vehicles.TrailerSpec;
-using RosterTruck = HitchHaul.Game.Content.Vehicles.TruckSpec;
+using PlatformTrailer = HitchHaul.Platform.Vehicles.TrailerDesign;
+using PlatformTruck = HitchHaul.Platform.Vehicles.TruckDesign;
 
 namespace HitchHaul.Game.Content.Level;
 
@@ -42,13 +40,13 @@ public static class RigGeometry
     public static PlatformTruck Truck(RosterTruck t, int index)
     {
         float front = FrontBumperZ(t), rear = RearEndZ(t);
-        var axles = new List<AxleSpec> { new(FrontAxleZ(t), 1.05f, Steerable: true) };
+        var axles = new List<AxleDesign> { new(FrontAxleZ(t), 1.05f, Steerable: true) };
         if (t.Axles >= 3)
         {
-            axles.Add(new AxleSpec(RearAxleZ(t) - 0.66f, 0.93f, Driven: true, Handbrake: true));
-            axles.Add(new AxleSpec(RearAxleZ(t) + 0.66f, 0.93f, Driven: true, Handbrake: true));
+            axles.Add(new AxleDesign(RearAxleZ(t) - 0.66f, 0.93f, Driven: true, Handbrake: true));
+            axles.Add(new AxleDesign(RearAxleZ(t) + 0.66f, 0.93f, Driven: true, Handbrake: true));
         }
-        else axles.Add(new AxleSpec(RearAxleZ(t), 0.93f, Driven: true, Handbrake: true));
+        else axles.Add(new AxleDesign(RearAxleZ(t), 0.93f, Driven: true, Handbrake: true));
         return new PlatformTruck
         {
             Name = "Truck" + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -89,7 +87,7 @@ public static class RigGeometry
             BoxCenter = new Vector3(0, DeckBottom + DeckThickness / 2f, 0),
             CenterOfMass = new Vector3(0, 1.7f, 1.0f),
             Kingpin = new Vector3(0, KingpinHeight, KingpinZ(t)),
-            Axles = new[] { new AxleSpec(half - 2.45f, 0.93f, Handbrake: true), new AxleSpec(half - 1.2f, 0.93f, Handbrake: true) },
+            Axles = new[] { new AxleDesign(half - 2.45f, 0.93f, Handbrake: true), new AxleDesign(half - 1.2f, 0.93f, Handbrake: true) },
             WheelRadius = TrailerWheelRadius,
             SuspensionLength = 0.3f,
             LandingLegZ = KingpinZ(t) + 2.1f,

@@ -7,8 +7,6 @@ using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Physics;
 using HitchHaul.Platform.Vehicles;
 using static HitchHaul.Game.Content.Level.Shapes;
-using RosterTrailer = HitchHaul.Game.Content.Vehicles.TrailerSpec;
-using RosterTruck = HitchHaul.Game.Content.Vehicles.TruckSpec;
 
 namespace HitchHaul.Game.Content.Level;
 

@@ -5,61 +5,66 @@ namespace HitchHaul.Game.Content.Vehicles;
 /// <summary>
 /// The roster of trucks and trailers, by index. Prices are set by the showroom (2500 x i and
 /// 1500 x i coins); starting engines match the engine slider's table so the slider's low end
-/// gives each truck the power it was bought with.
+/// gives each truck the power it was bought with. Each step up the roster is heavier, faster and,
+/// with a loaded trailer behind it, pulls a little harder for its weight.
 /// </summary>
 public static class VehicleCatalog
 {
-    public static readonly IReadOnlyList<TruckSpec> Trucks = new[]
+    public static readonly IReadOnlyList<RosterTruck> Trucks = new[]
     {
-        new TruckSpec("Rover 180", "Light and nimble: easy to back up", Colour.FromHex("#D9412B"), Colour.FromHex("#2B2B2B"), 7200, 28000, 35, 2, 2.6f, 3.6f),
-        new TruckSpec("Highway 260", "A steady long-haul tractor", Colour.FromHex("#2F6FD6"), Colour.FromHex("#D8D8D8"), 7800, 30500, 55, 3, 2.8f, 4.0f),
-        new TruckSpec("Ridge 340", "Pulls hard up the steepest track", Colour.FromHex("#3E9B47"), Colour.FromHex("#1F1F1F"), 8400, 32000, 65, 3, 2.9f, 4.2f),
-        new TruckSpec("Titan 420", "Heavy, fast and sure-footed", Colour.FromHex("#F2B705"), Colour.FromHex("#303030"), 9000, 33000, 70, 3, 3.0f, 4.4f),
-        new TruckSpec("Monarch 500", "The flagship: top power, top speed", Colour.FromHex("#6B2FA8"), Colour.FromHex("#E6C35C"), 9600, 34000, 75, 3, 3.2f, 4.6f),
+        new RosterTruck("Rover 180", "Light and nimble: easy to back up", Colour.FromHex("#D9412B"), Colour.FromHex("#2B2B2B"), 7200, 28000, 35, 2, 2.6f, 3.6f),
+        new RosterTruck("Highway 260", "A steady long-haul tractor", Colour.FromHex("#2F6FD6"), Colour.FromHex("#D8D8D8"), 7600, 30500, 55, 3, 2.8f, 4.0f),
+        new RosterTruck("Ridge 340", "Pulls hard up the steepest track", Colour.FromHex("#3E9B47"), Colour.FromHex("#1F1F1F"), 8000, 32000, 65, 3, 2.9f, 4.2f),
+        new RosterTruck("Titan 420", "Heavy, fast and sure-footed", Colour.FromHex("#F2B705"), Colour.FromHex("#303030"), 8300, 33000, 70, 3, 3.0f, 4.4f),
+        new RosterTruck("Monarch 500", "The flagship: top power, top speed", Colour.FromHex("#6B2FA8"), Colour.FromHex("#E6C35C"), 8600, 34000, 75, 3, 3.2f, 4.6f),
     };
 
-    public static readonly IReadOnlyList<TrailerSpec> Trailers = new[]
+    public static readonly IReadOnlyList<RosterTrailer> Trailers = new[]
     {
-        new TrailerSpec("Flatbed", TrailerKind.Flatbed, Colour.FromHex("#8A8F96"), 5200, 12.0f, new[]
+        new RosterTrailer("Flatbed", TrailerKind.Flatbed, Colour.FromHex("#8A8F96"), 5200, 12.0f, new[]
         {
-            new CargoSpec("Steel beams", 150, Colour.FromHex("#5E6670")),
-            new CargoSpec("Bricks", 120, Colour.FromHex("#B5543A")),
-            new CargoSpec("Machinery", 200, Colour.FromHex("#E0A526")),
+            new RosterCargo("Steel beams", 150, Colour.FromHex("#5E6670")),
+            new RosterCargo("Bricks", 120, Colour.FromHex("#B5543A")),
+            new RosterCargo("Machinery", 200, Colour.FromHex("#E0A526")),
         }),
-        new TrailerSpec("Box van", TrailerKind.Box, Colour.FromHex("#ECECEC"), 6000, 12.5f, new[]
+        new RosterTrailer("Box van", TrailerKind.Box, Colour.FromHex("#ECECEC"), 6000, 12.5f, new[]
         {
-            new CargoSpec("Groceries", 160, Colour.FromHex("#6BBF59")),
-            new CargoSpec("Furniture", 190, Colour.FromHex("#9A6B3F")),
-            new CargoSpec("Electronics", 240, Colour.FromHex("#3A7BD5")),
+            new RosterCargo("Groceries", 160, Colour.FromHex("#6BBF59")),
+            new RosterCargo("Furniture", 190, Colour.FromHex("#9A6B3F")),
+            new RosterCargo("Electronics", 240, Colour.FromHex("#3A7BD5")),
         }),
-        new TrailerSpec("Tanker", TrailerKind.Tanker, Colour.FromHex("#C9CED6"), 6500, 12.0f, new[]
+        new RosterTrailer("Tanker", TrailerKind.Tanker, Colour.FromHex("#C9CED6"), 6500, 12.0f, new[]
         {
-            new CargoSpec("Water", 170, Colour.FromHex("#4FA3E0")),
-            new CargoSpec("Milk", 200, Colour.FromHex("#F5F5F0")),
-            new CargoSpec("Fuel", 280, Colour.FromHex("#E04F3A")),
+            new RosterCargo("Water", 170, Colour.FromHex("#4FA3E0")),
+            new RosterCargo("Milk", 200, Colour.FromHex("#F5F5F0")),
+            new RosterCargo("Fuel", 280, Colour.FromHex("#E04F3A")),
         }),
-        new TrailerSpec("Log carrier", TrailerKind.Log, Colour.FromHex("#5A4632"), 5600, 13.0f, new[]
+        new RosterTrailer("Log carrier", TrailerKind.Log, Colour.FromHex("#5A4632"), 5600, 13.0f, new[]
         {
-            new CargoSpec("Pine logs", 180, Colour.FromHex("#A0773F")),
-            new CargoSpec("Oak logs", 220, Colour.FromHex("#7A5530")),
-            new CargoSpec("Timber planks", 250, Colour.FromHex("#D2A76A")),
-            new CargoSpec("Firewood", 140, Colour.FromHex("#8C5A2B")),
+            new RosterCargo("Pine logs", 180, Colour.FromHex("#A0773F")),
+            new RosterCargo("Oak logs", 220, Colour.FromHex("#7A5530")),
+            new RosterCargo("Timber planks", 250, Colour.FromHex("#D2A76A")),
+            new RosterCargo("Firewood", 140, Colour.FromHex("#8C5A2B")),
         }),
-        new TrailerSpec("Container", TrailerKind.Container, Colour.FromHex("#1F7A8C"), 6200, 12.5f, new[]
+        new RosterTrailer("Container", TrailerKind.Container, Colour.FromHex("#1F7A8C"), 6200, 12.5f, new[]
         {
-            new CargoSpec("Clothing", 210, Colour.FromHex("#D96BA0")),
-            new CargoSpec("Toys", 230, Colour.FromHex("#F2C14E")),
-            new CargoSpec("Auto parts", 300, Colour.FromHex("#7D8491")),
+            new RosterCargo("Clothing", 210, Colour.FromHex("#D96BA0")),
+            new RosterCargo("Toys", 230, Colour.FromHex("#F2C14E")),
+            new RosterCargo("Auto parts", 300, Colour.FromHex("#7D8491")),
         }),
     };
 
     /// <summary>
-    /// What a cargo pays on a level: the base grows by a quarter of itself per level, so level 16
-    /// pays about 4.75 times level 1 and a 2,500-coin truck is a few mid-game levels away.
+    /// What a cargo pays on a level: through the four learning levels the base grows by a quarter of
+    /// itself per level, after that by half, so level 16 pays 7.75 times level 1. The learning
+    /// levels of both modes and a couple more buy the 2,500-coin truck; each later truck is three
+    /// or four levels further, and one pass of all 32 levels with mid-priced cargos earns about
+    /// what the whole roster costs.
     /// </summary>
-    public static int Reward(CargoSpec cargo, int level)
+    public static int Reward(RosterCargo cargo, int level)
     {
         int l = Math.Clamp(level, 1, 16);
-        return (int)MathF.Round(cargo.BaseReward * (1f + 0.25f * (l - 1)) / 10f) * 10;
+        float factor = l <= 4 ? 1f + 0.25f * (l - 1) : 1.75f + 0.5f * (l - 4);
+        return (int)MathF.Round(cargo.BaseReward * factor / 10f) * 10;
     }
 }

@@ -20,7 +20,7 @@ public class LevelExtrasTests : IDisposable
 
     private Runtime Rt => _f.Rt;
 
-    private LevelSpec Load(bool city, int level)
+    private LevelDefinition Load(bool city, int level)
     {
         PhysicsSystem.Of(Rt);
         Rt.AddSystem(new UiSystem(drawing: false));

@@ -3,7 +3,7 @@ using HitchHaul.Platform.Graphics;
 namespace HitchHaul.Game.Content.Vehicles;
 
 /// <summary>One truck of the roster: its look, its weight and its engine at the start of a level.</summary>
-public sealed record TruckSpec(
+public sealed record RosterTruck(
     string Name,
     string Tagline,
     Colour Body,

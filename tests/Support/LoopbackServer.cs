@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace HitchHaul.Platform.Tests.Net;
+namespace HitchHaul.Tests.Support;
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 and an ephemeral port, so that tests can also misbehave:

@@ -6,7 +6,7 @@ namespace HitchHaul.Platform.Vehicles;
 /// The make of a semi-trailer for <see cref="VehicleFactory"/>, in the trailer's frame: origin on the
 /// ground under the middle of the box, +Y up, forward -Z.
 /// </summary>
-public sealed record TrailerSpec
+public sealed record TrailerDesign
 {
     public string Name { get; init; } = "Trailer";
     public string Tag { get; init; } = "Untagged";
@@ -23,7 +23,7 @@ public sealed record TrailerSpec
     /// <summary>Under the front of the box; it sits on the truck's fifth wheel.</summary>
     public Vector3 Kingpin { get; init; } = new(0, 1.3f, -5.3f);
 
-    public AxleSpec[] Axles { get; init; } =
+    public AxleDesign[] Axles { get; init; } =
     {
         new(3.6f, 0.95f, Handbrake: true),
         new(4.9f, 0.95f, Handbrake: true),

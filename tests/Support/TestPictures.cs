@@ -2,11 +2,25 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace HitchHaul.Platform.Tests.Net;
+namespace HitchHaul.Tests.Support;
 
 /// <summary>Small pictures made in code: an RGBA PNG writer and a one-channel DC-only JPEG writer.</summary>
 internal static class TestPictures
 {
+    /// <summary>A picture of one colour.</summary>
+    public static byte[] Solid(int width, int height, byte r, byte g, byte b)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            rgba[i] = r;
+            rgba[i + 1] = g;
+            rgba[i + 2] = b;
+            rgba[i + 3] = 255;
+        }
+        return Png(width, height, rgba);
+    }
+
     private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>An 8-bit RGBA PNG (colour type 6) without filtering.</summary>

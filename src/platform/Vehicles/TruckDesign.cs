@@ -6,7 +6,7 @@ namespace HitchHaul.Platform.Vehicles;
 /// The make of a truck for <see cref="VehicleFactory"/>. Lengths in metres in the truck's frame: the
 /// origin lies on the ground under the middle of the truck, +Y up, forward -Z.
 /// </summary>
-public sealed record TruckSpec
+public sealed record TruckDesign
 {
     public string Name { get; init; } = "Truck";
     public string Tag { get; init; } = "Untagged";
@@ -24,7 +24,7 @@ public sealed record TruckSpec
 
     public Vector3 CenterOfMass { get; init; } = new(0, 0.9f, -0.4f);
 
-    public AxleSpec[] Axles { get; init; } =
+    public AxleDesign[] Axles { get; init; } =
     {
         new(-2.2f, 1.0f, Steerable: true),
         new(1.35f, 0.95f, Driven: true, Handbrake: true),

@@ -7,7 +7,7 @@ namespace HitchHaul.Game.Content.Level;
 /// volumes and props, and the route (ground points from the hitched truck to the stop) that the
 /// map draws and the autopilot follows.
 /// </summary>
-public sealed record LevelSpec(
+public sealed record LevelDefinition(
     int Number,
     string Name,
     string Hint,

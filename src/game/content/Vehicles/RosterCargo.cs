@@ -1,0 +1,6 @@
+using HitchHaul.Platform.Graphics;
+
+namespace HitchHaul.Game.Content.Vehicles;
+
+/// <summary>One cargo a trailer can carry, and its reward before the level's difficulty is applied.</summary>
+public sealed record RosterCargo(string Name, int BaseReward, Colour Colour);
