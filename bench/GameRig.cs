@@ -28,8 +28,7 @@ internal sealed class GameRig : IDisposable
     public readonly Runtime Rt;
     public readonly PreferenceStore Store;
     private readonly string _data;
-    private readonly AdNetwork _ads;
-    private readonly HttpFetcher _http;
+    private readonly GameServices _services;
 
     public GameRig(bool windowed)
     {
@@ -49,27 +48,17 @@ internal sealed class GameRig : IDisposable
         Directory.CreateDirectory(_data);
         Rt = new Runtime(Log);
         SceneCatalog.RegisterAll(Rt);
-        Rt.Services.Set(GameSettings.Load(_data, Log));
-        Store = PreferenceStore.Open(_data, Log);
-        Rt.Services.Set(Store);
-        InputBindings.Of(Rt);
-        _http = new HttpFetcher();
-        Rt.Services.Set(_http);
-        Rt.Services.Set(new LinkService(Log, record: true, new[] { "market" }));
-        var options = new AdNetworkOptions { FillRate = 1, Latency = 0.3, AutoCloseSeconds = 0.5 };
-        _ads = AdNetwork.OnMainLoopClock(Rt.MainLoop, options, Log);
-        Rt.Services.Set(_ads);
-        Rt.AddSystem(new AdsSystem(_ads));
-        Rt.AddSystem(new PhysicsSystem());
-        Rt.AddSystem(new UiSystem(drawing: windowed));
-        TweenSystem.Init(Rt);
-        Rt.AddSystem(new GamepadNavigator(drawing: windowed)).BackRequested += () => GamepadBack.Press(Rt);
-        Rt.AddSystem(new AudioSystem(useDevice: false));
-        Rt.AddSystem(new ScreenSleep());
+        _services = GameServices.Compose(Rt, Log, new GameServiceOptions
+        {
+            DataDir = _data,
+            Windowed = windowed,
+            Ads = new AdNetworkOptions { FillRate = 1, Latency = 0.3, AutoCloseSeconds = 0.5 },
+        });
+        Store = _services.Store;
         if (windowed)
         {
             Rt.AddSystem(new Renderer());
-            Rt.AddSystem(new AdOverlayView(_ads));
+            Rt.AddSystem(new AdOverlayView(_services.Ads));
         }
     }
 
@@ -91,9 +80,7 @@ internal sealed class GameRig : IDisposable
 
     public void Dispose()
     {
-        _ads.Dispose();
-        _http.Dispose();
-        Store.Dispose();
+        _services.Dispose();
         Log.Dispose();
         Autopilot.Engaged = false;
         try { Directory.Delete(_data, recursive: true); }

@@ -59,40 +59,20 @@ public static class GameApp
 
         var rt = new Runtime(log) { Seed = opts.Seed };
         SceneCatalog.RegisterAll(rt);
-        var settings = GameSettings.Load(dataDirUsable ? opts.DataDir : null, log);
-        if (opts.IconFeed != null) settings.IconFeed = opts.IconFeed;
-        if (opts.PopupFeed != null) settings.PopupFeed = opts.PopupFeed;
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
-        rt.Services.Set(settings);
-        using var store = PreferenceStore.Open(opts.DataDir, log);
-        rt.Services.Set(store);
-        var bindings = InputBindings.Of(rt);
-        if (store.HasKey(PrefKeys.KeyBindings) && !bindings.TryLoad(store.GetString(PrefKeys.KeyBindings)))
-            log.Write("controls: stored key bindings unreadable; using the defaults");
-        bindings.Changed += () => store.SetString(PrefKeys.KeyBindings, bindings.ToText());
-        using var http = new HttpFetcher();
-        rt.Services.Set(http);
-        rt.Services.Set(new LinkService(log, record: opts.Headless,
-            settings.StoreScheme.Length > 0 ? new[] { settings.StoreScheme } : null));
-        var adOptions = new AdNetworkOptions
+        using var services = GameServices.Compose(rt, log, new GameServiceOptions
         {
-            FillRate = opts.AdFill,
-            Latency = opts.AdLatency,
-            AutoCloseSeconds = opts.AdAutoclose,
-            Seed = opts.Seed,
-        };
-        // Headless runs complete loads on the simulated clock, so timings are exact and repeatable.
-        using var ads = opts.Headless
-            ? AdNetwork.OnMainLoopClock(rt.MainLoop, adOptions, log)
-            : AdNetwork.OnWorkerThreads(rt.MainLoop, adOptions, log);
-        rt.Services.Set(ads);
-        var adsSystem = rt.AddSystem(new AdsSystem(ads));
-        rt.AddSystem(new PhysicsSystem());
-        var ui = rt.AddSystem(new UiSystem(drawing: !opts.Headless));
-        TweenSystem.Init(rt);
-        rt.AddSystem(new GamepadNavigator(drawing: !opts.Headless)).BackRequested += () => GamepadBack.Press(rt);
-        rt.AddSystem(new AudioSystem(useDevice: !opts.Headless));
-        rt.AddSystem(new ScreenSleep());
+            DataDir = opts.DataDir,
+            SettingsFromDataDir = dataDirUsable,
+            Windowed = !opts.Headless,
+            Ads = new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
+            IconFeed = opts.IconFeed,
+            PopupFeed = opts.PopupFeed,
+        });
+        var store = services.Store;
+        var ads = services.Ads;
+        var adsSystem = services.AdsSystem;
+        var ui = services.Ui;
 
         var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
         var hooks = new ScriptHooks

@@ -16,12 +16,7 @@ public class PromoTests
     public async Task The_game_fetches_both_feeds_once_and_reports_them_ready()
     {
         await using var server = new Server();
-        string feed(string picture) =>
-            $"<feed><ad><adstorelink>https://example.test/{picture}</adstorelink><adimagelink>{server.Url("/" + picture + ".png")}</adimagelink></ad></feed>";
-        server.Routes["/icon.xml"] = Encoding.UTF8.GetBytes(feed("icon"));
-        server.Routes["/popup.xml"] = Encoding.UTF8.GetBytes(feed("popup"));
-        server.Routes["/icon.png"] = Png(64, 64);
-        server.Routes["/popup.png"] = Png(160, 90);
+        ServeFeeds(server);
 
         var data = GameProcess.NewDataDir();
         var script = Path.Combine(data, "promo.txt");
@@ -45,12 +40,7 @@ public class PromoTests
     public async Task The_first_menu_start_opens_the_pop_up_one_second_in()
     {
         await using var server = new Server();
-        string feed(string picture) =>
-            $"<feed><ad><adstorelink>https://example.test/{picture}</adstorelink><adimagelink>{server.Url("/" + picture + ".png")}</adimagelink></ad></feed>";
-        server.Routes["/icon.xml"] = Encoding.UTF8.GetBytes(feed("icon"));
-        server.Routes["/popup.xml"] = Encoding.UTF8.GetBytes(feed("popup"));
-        server.Routes["/icon.png"] = Png(64, 64);
-        server.Routes["/popup.png"] = Png(160, 90);
+        ServeFeeds(server);
 
         var data = GameProcess.NewDataDir();
         var script = Path.Combine(data, "popup.txt");
@@ -73,12 +63,7 @@ public class PromoTests
     public async Task After_a_level_home_opens_the_pop_up_again_and_next_does_not(string leave, bool shown)
     {
         await using var server = new Server();
-        string feed(string picture) =>
-            $"<feed><ad><adstorelink>https://example.test/{picture}</adstorelink><adimagelink>{server.Url("/" + picture + ".png")}</adimagelink></ad></feed>";
-        server.Routes["/icon.xml"] = Encoding.UTF8.GetBytes(feed("icon"));
-        server.Routes["/popup.xml"] = Encoding.UTF8.GetBytes(feed("popup"));
-        server.Routes["/icon.png"] = Png(64, 64);
-        server.Routes["/popup.png"] = Png(160, 90);
+        ServeFeeds(server);
         // The pop-up feed is held back so it is not ready at the first menu start: the hook is used
         // up there with nothing shown, and only leaving the level by home re-arms it.
         server.Delays["/popup.xml"] = TimeSpan.FromSeconds(2);
@@ -154,6 +139,17 @@ public class PromoTests
     }
 
     /// <summary>A one-request-per-connection HTTP server on 127.0.0.1 serving fixed bodies.</summary>
+    /// <summary>One entry in each feed, with its picture.</summary>
+    private static void ServeFeeds(Server server)
+    {
+        string feed(string picture) =>
+            $"<feed><ad><adstorelink>https://example.test/{picture}</adstorelink><adimagelink>{server.Url("/" + picture + ".png")}</adimagelink></ad></feed>";
+        server.Routes["/icon.xml"] = Encoding.UTF8.GetBytes(feed("icon"));
+        server.Routes["/popup.xml"] = Encoding.UTF8.GetBytes(feed("popup"));
+        server.Routes["/icon.png"] = Png(64, 64);
+        server.Routes["/popup.png"] = Png(160, 90);
+    }
+
     private sealed class Server : IAsyncDisposable
     {
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);

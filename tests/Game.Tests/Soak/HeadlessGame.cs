@@ -30,8 +30,7 @@ internal sealed class HeadlessGame : IDisposable
     public readonly Runtime Rt;
     public readonly PreferenceStore Store;
     public readonly string DataDir;
-    private readonly AdNetwork _ads;
-    private readonly HttpFetcher _http;
+    private readonly GameServices _services;
 
     public HeadlessGame(double adLatency = 0.3, double adAutoClose = 0.5)
     {
@@ -40,24 +39,13 @@ internal sealed class HeadlessGame : IDisposable
         Directory.CreateDirectory(DataDir);
         Rt = new Runtime(Log);
         SceneCatalog.RegisterAll(Rt);
-        Rt.Services.Set(GameSettings.Load(DataDir, Log));
-        Store = PreferenceStore.Open(DataDir, Log);
+        _services = GameServices.Compose(Rt, Log, new GameServiceOptions
+        {
+            DataDir = DataDir,
+            Ads = new AdNetworkOptions { FillRate = 1, Latency = adLatency, AutoCloseSeconds = adAutoClose },
+        });
+        Store = _services.Store;
         if (Store.IsInMemory) throw new InvalidOperationException("soak store fell back to memory");
-        Rt.Services.Set(Store);
-        InputBindings.Of(Rt);
-        _http = new HttpFetcher();
-        Rt.Services.Set(_http);
-        Rt.Services.Set(new LinkService(Log, record: true, new[] { "market" }));
-        _ads = AdNetwork.OnMainLoopClock(Rt.MainLoop,
-            new AdNetworkOptions { FillRate = 1, Latency = adLatency, AutoCloseSeconds = adAutoClose }, Log);
-        Rt.Services.Set(_ads);
-        Rt.AddSystem(new AdsSystem(_ads));
-        Rt.AddSystem(new PhysicsSystem());
-        Rt.AddSystem(new UiSystem(drawing: false));
-        TweenSystem.Init(Rt);
-        Rt.AddSystem(new GamepadNavigator(drawing: false)).BackRequested += () => GamepadBack.Press(Rt);
-        Rt.AddSystem(new AudioSystem(useDevice: false));
-        Rt.AddSystem(new ScreenSleep());
     }
 
     /// <summary>Sets the choices the menu would leave and loads the level scene at once.</summary>
@@ -109,9 +97,7 @@ internal sealed class HeadlessGame : IDisposable
     public void Dispose()
     {
         Rt.Shutdown();
-        _ads.Dispose();
-        _http.Dispose();
-        Store.Dispose();
+        _services.Dispose();
         Log.Dispose();
         GameFixture.ResetClassState();
         try { Directory.Delete(DataDir, recursive: true); }

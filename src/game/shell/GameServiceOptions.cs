@@ -1,0 +1,19 @@
+using HitchHaul.Platform.Ads;
+
+namespace HitchHaul.Game.Shell;
+
+/// <summary>How a run's services are put together.</summary>
+public sealed record GameServiceOptions
+{
+    public required string DataDir { get; init; }
+
+    /// <summary>Read settings.json from the data folder too (false when the folder cannot be used).</summary>
+    public bool SettingsFromDataDir { get; init; } = true;
+
+    /// <summary>A window: widgets drawn, the audio device opened, ads loaded on worker threads, links really opened.</summary>
+    public bool Windowed { get; init; }
+
+    public AdNetworkOptions Ads { get; init; } = new();
+    public string? IconFeed { get; init; }
+    public string? PopupFeed { get; init; }
+}

@@ -1,0 +1,76 @@
+using HitchHaul.Platform.Ads;
+using HitchHaul.Platform.Audio;
+using HitchHaul.Platform.Diagnostics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Input;
+using HitchHaul.Platform.Links;
+using HitchHaul.Platform.Net;
+using HitchHaul.Platform.Physics;
+using HitchHaul.Platform.Storage;
+using HitchHaul.Platform.Tweens;
+using HitchHaul.Platform.UI;
+
+namespace HitchHaul.Game.Shell;
+
+/// <summary>
+/// The services and frame-loop systems of a run, put together in one place for the host, the
+/// benchmarks and the soak tests alike. Drawing-only systems (renderer, overlays) are the host's.
+/// </summary>
+public sealed class GameServices : IDisposable
+{
+    private GameServices(GameSettings settings, PreferenceStore store, HttpFetcher http, AdNetwork ads, AdsSystem adsSystem, UiSystem ui)
+    {
+        Settings = settings;
+        Store = store;
+        Http = http;
+        Ads = ads;
+        AdsSystem = adsSystem;
+        Ui = ui;
+    }
+
+    public GameSettings Settings { get; }
+    public PreferenceStore Store { get; }
+    public HttpFetcher Http { get; }
+    public AdNetwork Ads { get; }
+    public AdsSystem AdsSystem { get; }
+    public UiSystem Ui { get; }
+
+    public static GameServices Compose(Runtime rt, Log log, GameServiceOptions o)
+    {
+        var settings = GameSettings.Load(o.SettingsFromDataDir ? o.DataDir : null, log);
+        if (o.IconFeed != null) settings.IconFeed = o.IconFeed;
+        if (o.PopupFeed != null) settings.PopupFeed = o.PopupFeed;
+        rt.Services.Set(settings);
+        var store = PreferenceStore.Open(o.DataDir, log);
+        rt.Services.Set(store);
+        var bindings = InputBindings.Of(rt);
+        if (store.HasKey(PrefKeys.KeyBindings) && !bindings.TryLoad(store.GetString(PrefKeys.KeyBindings)))
+            log.Write("controls: stored key bindings unreadable; using the defaults");
+        bindings.Changed += () => store.SetString(PrefKeys.KeyBindings, bindings.ToText());
+        var http = new HttpFetcher();
+        rt.Services.Set(http);
+        rt.Services.Set(new LinkService(log, record: !o.Windowed,
+            settings.StoreScheme.Length > 0 ? new[] { settings.StoreScheme } : null));
+        // Headless runs complete loads on the simulated clock, so timings are exact and repeatable.
+        var ads = o.Windowed
+            ? AdNetwork.OnWorkerThreads(rt.MainLoop, o.Ads, log)
+            : AdNetwork.OnMainLoopClock(rt.MainLoop, o.Ads, log);
+        rt.Services.Set(ads);
+        var adsSystem = rt.AddSystem(new AdsSystem(ads));
+        rt.AddSystem(new PhysicsSystem());
+        var ui = rt.AddSystem(new UiSystem(drawing: o.Windowed));
+        TweenSystem.Init(rt);
+        rt.AddSystem(new GamepadNavigator(drawing: o.Windowed)).BackRequested += () => GamepadBack.Press(rt);
+        rt.AddSystem(new AudioSystem(useDevice: o.Windowed));
+        rt.AddSystem(new ScreenSleep());
+        return new GameServices(settings, store, http, ads, adsSystem, ui);
+    }
+
+    public void Dispose()
+    {
+        Ads.Dispose();
+        Http.Dispose();
+        Store.Dispose();
+    }
+}
