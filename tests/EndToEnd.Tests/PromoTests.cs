@@ -64,11 +64,12 @@ public class PromoTests
     {
         await using var server = new Server();
         ServeFeeds(server);
-        // The pop-up feed is held back so it is not ready at the first menu start: the hook is used
-        // up there with nothing shown, and only leaving the level by home re-arms it.
-        server.Delays["/popup.xml"] = TimeSpan.FromSeconds(2);
-
+        // The pop-up feed is held back until the level is complete, so it is not ready at the first
+        // menu start: the hook is used up there with nothing shown, and only leaving the level by
+        // home re-arms it. (A fixed wall-clock hold raced the level on a busy machine.)
         var data = GameProcess.NewDataDir();
+        using var done = new CancellationTokenSource();
+        server.Holds["/popup.xml"] = WaitForLogAsync(Path.Combine(data, "game.log"), "autopilot: level 1 complete", done.Token);
         var script = Path.Combine(data, "leave.txt");
         File.WriteAllText(script, string.Join('\n',
             "autopilot on",
@@ -96,7 +97,22 @@ public class PromoTests
             "quit"));
         var r = await Task.Run(() => GameProcess.Run(Limit, "--headless", "--seconds", "600", "--ad-autoclose", "1", "--data-dir", data,
             "--script", script, "--icon-feed", server.Url("/icon.xml"), "--popup-feed", server.Url("/popup.xml")));
+        await done.CancelAsync();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+    }
+
+    private static async Task WaitForLogAsync(string log, string text, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if ((await new StreamReader(f).ReadToEndAsync(stop)).Contains(text, StringComparison.Ordinal)) return;
+            }
+            catch (IOException) { }
+            await Task.Delay(20, stop);
+        }
     }
 
     [Fact]
@@ -166,8 +182,8 @@ public class PromoTests
 
         public ConcurrentQueue<string> Paths { get; } = new();
 
-        /// <summary>Paths answered only after this much wall time, to hold a feed back.</summary>
-        public ConcurrentDictionary<string, TimeSpan> Delays { get; } = new(StringComparer.Ordinal);
+        /// <summary>Paths answered only once their task has finished.</summary>
+        public ConcurrentDictionary<string, Task> Holds { get; } = new(StringComparer.Ordinal);
 
         public string Url(string path) =>
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}");
@@ -195,7 +211,7 @@ public class PromoTests
                     while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token))) { }
                     string path = line.Split(' ') is { Length: >= 2 } parts ? parts[1] : "";
                     Paths.Enqueue(path);
-                    if (Delays.TryGetValue(path, out var delay)) await Task.Delay(delay, _stop.Token);
+                    if (Holds.TryGetValue(path, out var hold)) await hold.WaitAsync(_stop.Token);
                     bool found = Routes.TryGetValue(path, out var body);
                     body ??= "none"u8.ToArray();
                     var head = Encoding.ASCII.GetBytes(

@@ -210,6 +210,7 @@ public static class LevelExtras
             var c = new Vector2(rng.NextSingle() * 480f - 240f, rng.NextSingle() * 480f - 240f);
             if (Vector2.Distance(c, OffroadTerrain.LakeCentre) < OffroadTerrain.LakeRadius + 15f) continue;
             if (Vector2.Distance(c, OffroadTerrain.MesaCentre) < 75f) continue;
+            if (OffroadTerrain.InQuarry(c.X, c.Y, 20f)) continue;
             float radius = 6f + rng.NextSingle() * 5f;
             var loop = new List<Vector2>();
             for (int k = 0; k < 7; k++)

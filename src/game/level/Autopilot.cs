@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using HitchHaul.Platform.Ads;
 using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Input;
 using HitchHaul.Platform.UI;
 using HitchHaul.Platform.Vehicles;
 
@@ -44,6 +45,7 @@ public sealed class Autopilot : Component
     private float _lastProgress;
     private float _progressAt;
     private bool _driving;
+    private Vector3 _sent; // throttle, steer, brake last commanded
     private float _doneAt = -1;
     private float _shownFor;
 
@@ -69,7 +71,9 @@ public sealed class Autopilot : Component
     {
         if (!Engaged)
         {
-            if (_driving) Runtime.Input.Drive.Release();
+            // Hand the wheel back, unless someone (a script taking over) has already set it.
+            var d = Runtime.Input.Drive;
+            if (_driving && d.Active && d.Throttle == _sent.X && d.Steer == _sent.Y && d.Brake == _sent.Z) d.Release();
             _driving = false;
             return;
         }
@@ -124,19 +128,19 @@ public sealed class Autopilot : Component
         switch (State)
         {
             case Phase.Waiting:
-                drive.Set(0, 0, 1);
+                Command(drive, 0, 0, 1);
                 if (_phaseTime > 0.5f && Runtime.FindWithTag("Trailer") != null) Enter(Phase.Reversing);
                 break;
             case Phase.Reversing:
                 Reverse(truck);
                 break;
             case Phase.Hitched:
-                drive.Set(0, 0, 1);
+                Command(drive, 0, 0, 1);
                 if (_ui.ChosenCargoList is { ActiveInHierarchy: true }) Enter(Phase.ChoosingCargo);
                 break;
             case Phase.ChoosingCargo:
             case Phase.WaitingForMap:
-                drive.Set(0, 0, 1);
+                Command(drive, 0, 0, 1);
                 break;
             case Phase.Driving:
                 Follow(truck);
@@ -144,7 +148,7 @@ public sealed class Autopilot : Component
             case Phase.Parking:
             case Phase.Finished:
             case Phase.Failed:
-                drive.Set(0, 0, 1);
+                Command(drive, 0, 0, 1);
                 break;
         }
     }
@@ -176,7 +180,7 @@ public sealed class Autopilot : Component
         var trailer = waiting?.GetComponent<TrailerController>();
         if (waiting == null || trailer == null || TrailerAttach.IsAttach || !truck.EngineRunning)
         {
-            drive.Set(0, 0, 1);
+            Command(drive, 0, 0, 1);
             Enter(Phase.Hitched);
             return;
         }
@@ -200,7 +204,7 @@ public sealed class Autopilot : Component
         float speed = -truck.ForwardSpeed;
         float throttle = Math.Clamp(0.25f + (want - speed) * 0.6f, 0f, 1f);
         float brake = speed > want + 0.4f ? 0.5f : 0f;
-        drive.Set(-throttle, steer, brake);
+        Command(drive, -throttle, steer, brake);
         if (_phaseTime > 40f) Stuck("could not reach the trailer");
     }
 
@@ -224,6 +228,12 @@ public sealed class Autopilot : Component
         }
         if (nf == 0 || nr == 0) return 4f;
         return MathF.Max(1f, MathF.Abs(front / nf - rear / nr));
+    }
+
+    private void Command(DriveInput drive, float throttle, float steer, float brake)
+    {
+        drive.Set(throttle, steer, brake);
+        _sent = new Vector3(drive.Throttle, drive.Steer, drive.Brake);
     }
 
     /// <summary>Steering input for pure pursuit of a point, normalised by the lock the controller allows now.</summary>
@@ -258,7 +268,7 @@ public sealed class Autopilot : Component
         var drive = Runtime.Input.Drive;
         if (_route.Length < 2)
         {
-            drive.Set(0, 0, 1);
+            Command(drive, 0, 0, 1);
             return;
         }
         var body = truck.Body!;
@@ -284,7 +294,7 @@ public sealed class Autopilot : Component
             brake = 1;
             if (MathF.Abs(speed) < 0.2f) Enter(Phase.Parking);
         }
-        drive.Set(throttle, steer, brake);
+        Command(drive, throttle, steer, brake);
 
         if (progress > _lastProgress + 1f)
         {

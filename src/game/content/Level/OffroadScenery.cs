@@ -95,6 +95,8 @@ public static class OffroadScenery
     {
         if (terrain.NearTrack(x, z)) return false;
         if (Vector2.Distance(new Vector2(x, z), OffroadTerrain.LakeCentre) < OffroadTerrain.LakeRadius + 6f) return false;
+        // Nothing on the quarry floor or hiding its edge.
+        if (OffroadTerrain.InQuarry(x, z, 14f)) return false;
         float h = terrain.HeightAt(x, z);
         float slope = MathF.Abs(terrain.HeightAt(x + 2f, z) - h) + MathF.Abs(terrain.HeightAt(x, z + 2f) - h);
         return slope < 1.6f;

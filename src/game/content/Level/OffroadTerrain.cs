@@ -4,8 +4,8 @@ using HitchHaul.Platform.Terrain;
 namespace HitchHaul.Game.Content.Level;
 
 /// <summary>
-/// The off-road ground: rolling hills inside a ring of mountains, a lake and a mesa with cliff
-/// edges, with a flattened dirt track along every level's route and start area. Worked out once per
+/// The off-road ground: rolling hills inside a ring of mountains, a lake, a mesa with cliff
+/// edges and an old quarry whose sheer walls drop off beside a track, with a flattened dirt track along every level's route and start area. Worked out once per
 /// run from the level file, and shared by the scenery and the levels' start points.
 /// </summary>
 public sealed class OffroadTerrain
@@ -20,6 +20,10 @@ public sealed class OffroadTerrain
     public static readonly Vector2 LakeCentre = new(105, -119);
     public const float LakeRadius = 80f;
     public static readonly Vector2 MesaCentre = new(-170, -170);
+    public static readonly Vector2 QuarryCentre = new(238, 220);
+    public const float QuarryFloorRadius = 16f;
+    public const float QuarryRimRadius = 22f;
+    public const float QuarryDepth = 12f;
 
     private static readonly object Gate = new();
     private static (LevelSet Set, OffroadTerrain Terrain)? _cached;
@@ -97,8 +101,16 @@ public sealed class OffroadTerrain
         if (dl < 100f) h = MathUtilLerp(MathF.Max(h, 0.5f), -9f, 1f - Smooth(45f, 75f, dl));
         float dm = Vector2.Distance(new Vector2(x, z), MesaCentre);
         h += 16f * (1f - Smooth(56f, 66f, dm));
+        float dq = Vector2.Distance(new Vector2(x, z), QuarryCentre);
+        // Sheer at the rim, easing out into scree on the floor.
+        float tq = Math.Clamp((dq - QuarryFloorRadius) / (QuarryRimRadius - QuarryFloorRadius), 0f, 1f);
+        h -= QuarryDepth * (1f - tq * tq * tq);
         return h;
     }
+
+    /// <summary>Whether a world point lies in the quarry or on the strip of ground round its rim.</summary>
+    public static bool InQuarry(float x, float z, float margin = 0f) =>
+        Vector2.Distance(new Vector2(x, z), QuarryCentre) < QuarryRimRadius + margin;
 
     private static float MathUtilLerp(float a, float b, float t) => a + (b - a) * t;
 

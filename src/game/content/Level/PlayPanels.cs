@@ -28,6 +28,10 @@ public static class PlayPanels
         var canvas = w.Canvas;
         DrivingPanel(rt, w, canvas, level, city, hint);
         string where = "Level " + level.ToString(CultureInfo.InvariantCulture) + (city ? " · City" : " · Off-road");
+        // The crash tint stays up to the end of the level, so it sits under the panels that follow it.
+        w.OverPanel = Backdrop(rt, "OverPanel", canvas, UiColor.FromHex("#B0201A55"));
+        Label(rt, "OverText", w.OverPanel, Top, new Vector2(0, 90), new Vector2(1200, 140), "CRASH!", 120, UiColor.White, bold: true, pivot: TopPivot);
+        w.OverPanel.SetActive(false);
         w.PausePanel = EndPanel(rt, canvas, "PausePanel", "Paused", UiColor.FromHex("#2F6FD6"), 620, out var pauseCard);
         Label(rt, "PauseWhere", pauseCard, Top, new Vector2(0, 150), new Vector2(700, 50), where, 38, UiColor.FromHex("#A9B7C6"), pivot: TopPivot);
         Add(rt, w, pauseCard, "OnResume", new Vector2(0, 230), new Vector2(520, 110), "Resume", Good, p => p.OnResume());
@@ -53,9 +57,6 @@ public static class PlayPanels
         Add(rt, w, overCard, "OnRestart", new Vector2(0, 310), new Vector2(540, 110), "Try again", Good, p => p.OnRestart());
         Add(rt, w, overCard, "OnHome", new Vector2(0, 460), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
 
-        w.OverPanel = Backdrop(rt, "OverPanel", canvas, UiColor.FromHex("#B0201A55"));
-        Label(rt, "OverText", w.OverPanel, Top, new Vector2(0, 180), new Vector2(1200, 140), "CRASH!", 120, UiColor.White, bold: true, pivot: TopPivot);
-        w.OverPanel.SetActive(false);
         w.WaitPanelOver = Notice(rt, canvas, "WaitPanelOver", "Wait...");
         w.WaitPanel = Notice(rt, canvas, "WaitPanel", "Please wait...");
 
