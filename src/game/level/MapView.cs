@@ -24,8 +24,9 @@ public sealed class MapView : Component
     private UiRect? _rect;
     private UiRect? _truck;
     private UiRect? _nose;
+    private Image? _truckImage, _noseImage;
     private bool _laidOut;
-    private readonly List<(UiRect rect, Vector3 world)> _fixedMarks = new();
+    private readonly List<(UiRect rect, Image image, Vector3 world)> _fixedMarks = new();
     private float _placedFov;
 
     protected override void Created()
@@ -92,6 +93,8 @@ public sealed class MapView : Component
         Marker("StopMark", spec.Stop.Pose.Point, level, 30, new UiColor(91, 227, 125));
         _nose = Marker("TruckNose", spec.Truck.Point, level, 12, UiColor.White);
         _truck = Marker("TruckMark", spec.Truck.Point, level, 26, new UiColor(242, 106, 30));
+        _noseImage = _nose.Object.GetComponent<Image>();
+        _truckImage = _truck.Object.GetComponent<Image>();
         _placedFov = fov;
     }
 
@@ -100,13 +103,23 @@ public sealed class MapView : Component
         var o = Runtime.CreateObject(name, Image ?? Object);
         var r = o.AddComponent<UiRect>();
         var world = new Vector3(at.X, level.GroundAt(at.X, at.Y), at.Y);
-        r.Place(new Vector2(0.5f, 0.5f), ToMap(world), new Vector2(size, size));
-        _fixedMarks.Add((r, world));
+        r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         var img = o.AddComponent<Image>();
         img.Color = colour;
         img.CornerRadius = size / 2f;
         img.RaycastTarget = false;
+        _fixedMarks.Add((r, img, world));
+        Put(r, img, world);
         return r;
+    }
+
+    /// <summary>Moves a mark to a world point's place on the map; a mark that would stick out of the map's frame is hidden.</summary>
+    private void Put(UiRect rect, Image image, Vector3 world)
+    {
+        var at = ToMap(world);
+        rect.AnchoredPosition = at;
+        var half = _rect!.Size / 2f - rect.Size / 2f;
+        image.Enabled = MathF.Abs(at.X) <= half.X && MathF.Abs(at.Y) <= half.Y;
     }
 
     private Vector2 ToMap(Vector3 world)
@@ -123,11 +136,11 @@ public sealed class MapView : Component
         if (MapCamera != null && MapCamera.FieldOfView != _placedFov)
         {
             _placedFov = MapCamera.FieldOfView;
-            foreach (var (rect, world) in _fixedMarks) rect.AnchoredPosition = ToMap(world);
+            foreach (var (rect, image, world) in _fixedMarks) Put(rect, image, world);
         }
         if (!Runtime.Services.TryGet(out VehicleRegistry registry) || registry.ActiveVehicle is not { } v) return;
         var t = v.Transform;
-        _truck.AnchoredPosition = ToMap(t.Position);
-        _nose.AnchoredPosition = ToMap(t.Position + t.Forward * 9f);
+        Put(_truck, _truckImage!, t.Position);
+        Put(_nose, _noseImage!, t.Position + t.Forward * 9f);
     }
 }

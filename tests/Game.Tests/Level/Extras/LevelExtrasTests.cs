@@ -151,4 +151,31 @@ public class LevelExtrasTests : IDisposable
         _f.Frames(1);
         Assert.All(tiles, t => Assert.True(t.Enabled));
     }
+    [Fact]
+    public void ZoomingTheMapInHidesTheMarksThatWouldLeaveItsFrame()
+    {
+        Load(city: true, level: 2);
+        _f.Frames(60);
+        var ui = Rt.FindFirst<PlayUI>()!;
+        Assert.False(ui.Map!.ActiveSelf);
+        ui.Map.SetActive(true);
+        _f.Frames(1);
+        var view = ui.Map.GetComponent<MapView>()!;
+        var dots = Rt.FindAll<UiRect>(includeInactive: true).Where(r => r.Object.Name == "RouteDot").ToList();
+        Assert.NotEmpty(dots);
+        static bool Shown(UiRect r) => r.Object.GetComponent<Image>()!.Enabled;
+        Assert.All(dots, d => Assert.True(Shown(d)));
+
+        view.MapCamera!.FieldOfView /= 3f;
+        _f.Frames(1);
+        var frame = (view.Image ?? ui.Map).GetComponent<UiRect>()!.Size / 2f;
+        Assert.Contains(dots, d => !Shown(d));
+        Assert.Contains(dots, Shown);
+        Assert.All(dots.Where(Shown), d => Assert.True(MathF.Abs(d.AnchoredPosition.X) < frame.X && MathF.Abs(d.AnchoredPosition.Y) < frame.Y));
+        Assert.All(dots.Where(d => !Shown(d)), d => Assert.True(MathF.Abs(d.AnchoredPosition.X) > frame.X - d.Size.X / 2f || MathF.Abs(d.AnchoredPosition.Y) > frame.Y - d.Size.Y / 2f));
+
+        view.MapCamera.FieldOfView *= 3f;
+        _f.Frames(1);
+        Assert.All(dots, d => Assert.True(Shown(d)));
+    }
 }
