@@ -186,7 +186,7 @@ public static class LevelExtras
                 if (Clear(loop, keepClear, TrafficClearance, closed: true)) loops.Add(loop);
             }
         Shuffle(loops, rng);
-        int count = Math.Min(4, loops.Count);
+        int count = Math.Min(8, loops.Count);
         for (int l = 0; l < count; l++)
         {
             var points = Points(rt, root, "TrafficLoop" + Num(l), loops[l], ground, 0f);
