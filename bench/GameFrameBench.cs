@@ -21,21 +21,25 @@ public static class GameFrameBench
             Console.Error.WriteLine("no display: use xvfb-run");
             return 2;
         }
-        var cases = new (string name, string scene, bool city)[]
+        var cases = new (string name, string scene, bool city, int level, bool tileSwitch)[]
         {
-            ("menu", SceneNames.Menu, true),
-            ("city level 1", SceneNames.Play, true),
-            ("off-road level 1", SceneNames.Play, false),
+            ("menu", SceneNames.Menu, true, 1, true),
+            ("city level 1", SceneNames.Play, true, 1, true),
+            ("off-road level 1", SceneNames.Play, false, 1, true),
+            // The longest off-road route, with the terrain tile switch and without it.
+            ("off-road level 15", SceneNames.Play, false, 15, true),
+            ("off-road level 15, tile switch off", SceneNames.Play, false, 15, false),
         };
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| scene | quality | median ms | p99 ms | target ≤ {Stats.F(TargetMedianMs, 1)} / ≤ {Stats.F(TargetP99Ms, 1)} ms | allocated B/frame | target 0 |"));
         Console.WriteLine("|---|---|---|---|---|---|---|");
-        foreach (var (name, scene, city) in cases)
+        foreach (var (name, scene, city, level, tileSwitch) in cases)
             foreach (int q in new[] { 0, 2, 4 })
             {
                 using var rig = new GameRig(windowed: true);
                 var probe = rig.Rt.AddSystem(new FrameProbe(q, warmup: 120, frames));
-                rig.Load(scene, 1, city, autopilot: scene == SceneNames.Play);
+                if (!tileSwitch) rig.Rt.AddSystem(new TileSwitchOff());
+                rig.Load(scene, level, city, autopilot: scene == SceneNames.Play);
                 new WindowedHost { Title = "frame bench", Width = 1280, Height = 720 }.Run(rig.Rt);
                 var s = probe.Seconds;
                 double median = Stats.Percentile(s, 0.5) * 1000, p99 = Stats.Percentile(s, 0.99) * 1000;

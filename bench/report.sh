@@ -37,9 +37,10 @@ not for a GPU. Each figure is set against its target; "missed" marks one that is
 
 ## Frame time of the game's scenes
 
-Menu, city level 1 and off-road level 1 loaded through the scene catalog with the game's systems,
-the renderer and the windowed host; 1280x720; quality held at 0, 2 and 4; levels driven by the
-autopilot; $frames frames after 120 of warm-up. Frame time is from one frame's start to the next,
+Menu, city level 1, off-road level 1 and off-road level 15 (the longest route) loaded through the
+scene catalog with the game's systems, the renderer and the windowed host; 1280x720; quality held
+at 0, 2 and 4; levels driven by the autopilot; $frames frames after 120 of warm-up. Level 15 runs
+twice: with the terrain tile switch, as played, and with it turned off so every tile is drawn. Frame time is from one frame's start to the next,
 presenting included. Allocations are the main thread's bytes over the measured frames.
 
 $scenes
