@@ -104,11 +104,15 @@ public static class LevelExtras
         if (trailerTarget != null) pointerObj.Transform.LookAt(trailerTarget.Position, Vector3.UnitY);
 
         var model = rt.CreateObject("ArrowModel", pointerObj);
-        var shaft = Glow(rt, model, "ArrowShaft", BoxMesh(new Vector3(0.45f, 0.3f, 1.7f), Colour.White), ArrowColour, new Vector3(0, 0, 0.55f));
+        // A flat arrow: it mostly points back past the chase camera at the trailer, so it has to
+        // read by its outline from above rather than end-on.
+        var shaft = Glow(rt, model, "ArrowShaft", BoxMesh(new Vector3(0.7f, 0.22f, 1.9f), Colour.White), ArrowColour, new Vector3(0, 0, 0.75f));
         shaft.Material.IgnoreFog = true;
-        var head = Glow(rt, model, "ArrowHead", ConeMesh(0.75f, 1.1f, Colour.White, 16), ArrowColour, new Vector3(0, 0, -0.85f),
+        var head = Glow(rt, model, "ArrowHead", ConeMesh(1.3f, 1.5f, Colour.White, 24), ArrowColour, new Vector3(0, 0, -0.95f),
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
+        head.Transform.LocalScale = new Vector3(1f, 1f, 0.2f);
         head.Material.IgnoreFog = true;
+        model.Transform.LocalScale = new Vector3(1.25f);
         follow.Shown = model;
         return (follow, pointer);
     }
