@@ -1,43 +1,9 @@
-using HitchHaul.Platform.Engine;
+using System.Numerics;
 
 namespace HitchHaul.Game.Level;
 
 /// <summary>Walks its object round a closed loop of points, always facing the point ahead.</summary>
-public sealed class WayPoints : Component
+public sealed class WayPoints : WayPointWalker
 {
-    public Transform?[] wayPointList = Array.Empty<Transform?>();
-    public int currentWayPoint;
-    public Transform? targetWayPoint;
-    public float speed = 4f;
-
-    protected override void Frame()
-    {
-        int n = wayPointList.Length;
-        if (currentWayPoint >= 0 && currentWayPoint < n)
-        {
-            targetWayPoint ??= wayPointList[currentWayPoint];
-            Step();
-        }
-        if (currentWayPoint == n) currentWayPoint = 0;
-    }
-
-    private void Step()
-    {
-        // A missing entry counts as reached, so the walk goes on with the next one.
-        if (WayPointStep.IsAbsent(targetWayPoint))
-        {
-            Arrive();
-            return;
-        }
-        var p = targetWayPoint!.Position;
-        bool arrived = WayPointStep.TurnAndMove(Transform, p, speed * Clock.DeltaTime);
-        WayPointStep.Face(Transform, p);
-        if (arrived) Arrive();
-    }
-
-    private void Arrive()
-    {
-        targetWayPoint = wayPointList[currentWayPoint];
-        currentWayPoint++;
-    }
+    protected override void Face(Vector3 target) => WayPointStep.Face(Transform, target);
 }
