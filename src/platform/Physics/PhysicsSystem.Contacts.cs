@@ -13,7 +13,7 @@ public sealed partial class PhysicsSystem
     private HashSet<(Collider, Collider)> _contactSet = new(PairCapacity);
     private HashSet<(Collider, Collider)> _contactSetBefore = new(PairCapacity);
     private readonly List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> _newContacts = new(PairCapacity);
-    private readonly List<ICollisionListener> _collisionListeners = new();
+    private readonly List<ICollisionListener> _collisionListeners = new(8);
 
     public bool AreTouching(Collider a, Collider b) =>
         _contactSet.Contains(a.Id < b.Id ? (a, b) : (b, a));

@@ -15,7 +15,7 @@ public sealed partial class PhysicsSystem
     private HashSet<(Collider, Collider)> _triggerSetBefore = new(PairCapacity);
     private readonly List<(TriggerEvent Kind, Collider Other, Collider Volume)> _triggerEvents = new(2 * PairCapacity);
     private readonly List<IDynamicTreeProxy> _query = new(PairCapacity);
-    private readonly List<ITriggerListener> _triggerListeners = new();
+    private readonly List<ITriggerListener> _triggerListeners = new(8);
 
     /// <summary>Pairs (collider, trigger volume) overlapping after the last step.</summary>
     public int TriggerPairCount => _triggerPairs.Count;
