@@ -1,4 +1,5 @@
 using System.Globalization;
+using HitchHaul.Game.Level;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Hosting;
 
@@ -6,7 +7,8 @@ namespace HitchHaul.Bench;
 
 /// <summary>
 /// Frame times of the game's own scenes in a window: the menu, a city level and an off-road level
-/// (driven by the autopilot), each at quality 0, 2 and 4. Prints a markdown table.
+/// (driven by the autopilot, measured once it follows the route), each at quality 0, 2 and 4.
+/// Prints a markdown table.
 /// </summary>
 public static class GameFrameBench
 {
@@ -37,7 +39,11 @@ public static class GameFrameBench
             foreach (int q in new[] { 0, 2, 4 })
             {
                 using var rig = new GameRig(windowed: true);
-                var probe = rig.Rt.AddSystem(new FrameProbe(q, warmup: 120, frames));
+                Autopilot? pilot = null;
+                Func<bool>? driving = scene == SceneNames.Play
+                    ? () => (pilot ??= rig.Rt.FindFirst<Autopilot>()) is { State: Autopilot.Phase.Driving }
+                    : null;
+                var probe = rig.Rt.AddSystem(new FrameProbe(q, warmup: driving == null ? 120 : 60, frames, driving));
                 if (!tileSwitch) rig.Rt.AddSystem(new TileSwitchOff());
                 rig.Load(scene, level, city, autopilot: scene == SceneNames.Play);
                 new WindowedHost { Title = "frame bench", Width = 1280, Height = 720 }.Run(rig.Rt);

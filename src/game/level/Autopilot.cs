@@ -212,8 +212,9 @@ public sealed class Autopilot : Component
     {
         float z = 0;
         int n = 0;
-        foreach (var w in v.Wheels)
-            if (!w.Steerable) { z += w.Transform.LocalPosition.Z; n++; }
+        var wheels = v.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
+            if (!wheels[i].Steerable) { z += wheels[i].Transform.LocalPosition.Z; n++; }
         return new Vector3(0, 0, n > 0 ? z / n : 0);
     }
 
@@ -221,8 +222,10 @@ public sealed class Autopilot : Component
     {
         float front = 0, rear = 0;
         int nf = 0, nr = 0;
-        foreach (var w in v.Wheels)
+        var wheels = v.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
         {
+            var w = wheels[i];
             if (w.Steerable) { front += w.Transform.LocalPosition.Z; nf++; }
             else { rear += w.Transform.LocalPosition.Z; nr++; }
         }

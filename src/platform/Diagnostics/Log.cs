@@ -42,7 +42,9 @@ public sealed class Log : IDisposable
             {
                 try
                 {
-                    _file.Write(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
+                    Span<char> stamp = stackalloc char[16];
+                    DateTime.UtcNow.TryFormat(stamp, out int n, "HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+                    _file.Write(stamp[..n]);
                     _file.WriteLine(line);
                 }
                 catch (IOException)

@@ -9,6 +9,10 @@ internal sealed class CallbackList
     private readonly List<Component> _items = new();
     private readonly HashSet<Component> _removed = new(ReferenceEqualityComparer.Instance);
     private Component[] _buffer = new Component[64];
+    private readonly Predicate<Component> _isRemoved;
+
+    // Made once: a capturing lambda per compaction would allocate on every frame that starts a component.
+    public CallbackList() => _isRemoved = c => _removed.Contains(c);
 
     public int Count => _items.Count - _removed.Count;
 
@@ -33,7 +37,7 @@ internal sealed class CallbackList
     public void Compact()
     {
         if (_removed.Count == 0) return;
-        _items.RemoveAll(c => _removed.Contains(c));
+        _items.RemoveAll(_isRemoved);
         _removed.Clear();
     }
 }

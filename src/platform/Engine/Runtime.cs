@@ -153,8 +153,8 @@ public sealed class Runtime
         {
             _flipped.Clear();
             obj.RecomputeActive(false, _flipped);
-            var flipped = _flipped.ToArray();
-            foreach (var f in flipped) NotifyInactive(f);
+            using var flipped = new ListSnapshot<SceneObject>(_flipped);
+            for (int i = 0; i < flipped.Count; i++) NotifyInactive(flipped[i]);
         }
         DestroyTree(obj);
         if (obj.Transform.Parent != null) obj.Transform.DetachForDestroy();
@@ -382,15 +382,15 @@ public sealed class Runtime
     {
         if (_componentDestroyQueue.Count > 0)
         {
-            var cs = _componentDestroyQueue.ToArray();
+            using var cs = new ListSnapshot<Component>(_componentDestroyQueue);
             _componentDestroyQueue.Clear();
-            foreach (var c in cs) if (!c.IsDestroyed) DestroyNow(c);
+            for (int i = 0; i < cs.Count; i++) if (!cs[i].IsDestroyed) DestroyNow(cs[i]);
         }
         if (_destroyQueue.Count > 0)
         {
-            var list = _destroyQueue.ToArray();
+            using var list = new ListSnapshot<SceneObject>(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var o in list) DestroyNow(o);
+            for (int i = 0; i < list.Count; i++) DestroyNow(list[i]);
         }
         if (_pendingScene != null) ApplySceneLoad();
         foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.EndFrame());
@@ -471,9 +471,10 @@ public sealed class Runtime
         _flipped.Clear();
         obj.RecomputeActive(obj.Parent?.ActiveInHierarchy ?? true, _flipped);
         if (_flipped.Count == 0) return;
-        var flipped = _flipped.ToArray();
-        foreach (var f in flipped)
+        using var flipped = new ListSnapshot<SceneObject>(_flipped);
+        for (int i = 0; i < flipped.Count; i++)
         {
+            var f = flipped[i];
             if (f.IsDestroyed) continue;
             if (f.ActiveInHierarchy)
             {
@@ -487,11 +488,11 @@ public sealed class Runtime
     private void NotifyActive(SceneObject o)
     {
         // Copy: a creation step may add components.
-        var comps = o.Components.ToArray();
-        foreach (var c in comps)
+        using var comps = new ListSnapshot<Component>(o.Components);
+        for (int i = 0; i < comps.Count; i++)
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-            NotifyComponentActive(c);
+            NotifyComponentActive(comps[i]);
         }
     }
 
@@ -512,8 +513,10 @@ public sealed class Runtime
 
     private void NotifyInactive(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray())
+        using var comps = new ListSnapshot<Component>(o.Components);
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.IsActiveNotified) continue;
             c.IsActiveNotified = false;
             Safe(c, static x => x.Deactivated(), "Deactivated");

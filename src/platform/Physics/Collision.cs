@@ -3,8 +3,11 @@ using HitchHaul.Platform.Engine;
 
 namespace HitchHaul.Platform.Physics;
 
-/// <summary>A new contact, seen from one side: everything here describes the other collider.</summary>
-public sealed class Collision
+/// <summary>
+/// A new contact, seen from one side: everything here describes the other collider. A value, so
+/// that a contact made mid-drive is reported without an allocation.
+/// </summary>
+public readonly struct Collision
 {
     internal Collision(Collider other, Collider self, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

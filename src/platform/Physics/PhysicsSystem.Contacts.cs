@@ -5,12 +5,15 @@ namespace HitchHaul.Platform.Physics;
 
 public sealed partial class PhysicsSystem
 {
-    private List<(Collider A, Collider B)> _contactPairs = new();
-    private List<(Collider A, Collider B)> _contactPairsBefore = new();
-    private HashSet<(Collider, Collider)> _contactSet = new();
-    private HashSet<(Collider, Collider)> _contactSetBefore = new();
-    private readonly List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> _newContacts = new();
-    private readonly List<ICollisionListener> _collisionListeners = new();
+    // Pair lists and sets start at a level's usual count, so a truck reaching a crowded spot does not grow them mid-drive.
+    private const int PairCapacity = 64;
+
+    private List<(Collider A, Collider B)> _contactPairs = new(PairCapacity);
+    private List<(Collider A, Collider B)> _contactPairsBefore = new(PairCapacity);
+    private HashSet<(Collider, Collider)> _contactSet = new(PairCapacity);
+    private HashSet<(Collider, Collider)> _contactSetBefore = new(PairCapacity);
+    private readonly List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> _newContacts = new(PairCapacity);
+    private readonly List<ICollisionListener> _collisionListeners = new(8);
 
     public bool AreTouching(Collider a, Collider b) =>
         _contactSet.Contains(a.Id < b.Id ? (a, b) : (b, a));

@@ -9,13 +9,13 @@ public sealed partial class PhysicsSystem
 {
     private enum TriggerEvent { Enter, Stay, Exit }
 
-    private List<(Collider Other, Collider Volume)> _triggerPairs = new();
-    private List<(Collider Other, Collider Volume)> _triggerPairsBefore = new();
-    private HashSet<(Collider, Collider)> _triggerSet = new();
-    private HashSet<(Collider, Collider)> _triggerSetBefore = new();
-    private readonly List<(TriggerEvent Kind, Collider Other, Collider Volume)> _triggerEvents = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly List<ITriggerListener> _triggerListeners = new();
+    private List<(Collider Other, Collider Volume)> _triggerPairs = new(PairCapacity);
+    private List<(Collider Other, Collider Volume)> _triggerPairsBefore = new(PairCapacity);
+    private HashSet<(Collider, Collider)> _triggerSet = new(PairCapacity);
+    private HashSet<(Collider, Collider)> _triggerSetBefore = new(PairCapacity);
+    private readonly List<(TriggerEvent Kind, Collider Other, Collider Volume)> _triggerEvents = new(2 * PairCapacity);
+    private readonly List<IDynamicTreeProxy> _query = new(PairCapacity);
+    private readonly List<ITriggerListener> _triggerListeners = new(8);
 
     /// <summary>Pairs (collider, trigger volume) overlapping after the last step.</summary>
     public int TriggerPairCount => _triggerPairs.Count;

@@ -68,7 +68,7 @@ internal static class FrameTimer
                 if (mesh == null) continue;
                 var entry = cache.Get(mesh, i);
                 var m = Matrix4x4.Transpose(d.Transform.WorldMatrix);
-                foreach (var part in entry.Parts) Raylib.DrawMesh(part, material, m);
+                for (int p = 0; p < entry.Count; p++) Raylib.DrawMesh(entry[p], material, m);
             }
             Raylib.EndMode3D();
             Raylib.EndDrawing();

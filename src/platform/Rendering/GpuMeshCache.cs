@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using HitchHaul.Platform.Graphics;
 using Raylib_cs;
 
@@ -13,14 +14,24 @@ internal sealed class GpuMeshCache
     private const int MaxPartVertices = 65535;
     private const long UnusedFramesBeforeUnload = 600;
 
-    internal sealed class Entry
+    /// <summary>
+    /// A mesh's uploaded parts. Nearly every mesh has one, held inline: a mesh first seen while
+    /// driving is uploaded without a managed allocation.
+    /// </summary>
+    internal struct Entry
     {
-        public Mesh[] Parts = Array.Empty<Mesh>();
+        public Mesh First;
+        /// <summary>Parts after the first, for a mesh split at the 16-bit index limit.</summary>
+        public Mesh[]? More;
+        public int Count;
         public int Version;
         public long LastUsedFrame;
+
+        public readonly Mesh this[int i] => i == 0 ? First : More![i - 1];
     }
 
-    private readonly Dictionary<MeshData, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // Sized for a level's meshes, so the map does not grow while new scenery comes into view.
+    private readonly Dictionary<MeshData, Entry> _entries = new(512, ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> _doomed = new();
 
     public int Count => _entries.Count;
@@ -28,15 +39,16 @@ internal sealed class GpuMeshCache
 
     public Entry Get(MeshData data, long frame)
     {
-        if (!_entries.TryGetValue(data, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, data, out bool known);
+        if (!known)
         {
-            e = new Entry { Parts = Upload(data), Version = data.Version };
-            _entries.Add(data, e);
+            Upload(data, ref e);
+            e.Version = data.Version;
         }
         else if (e.Version != data.Version)
         {
             Unload(e);
-            e.Parts = Upload(data);
+            Upload(data, ref e);
             e.Version = data.Version;
         }
         e.LastUsedFrame = frame;
@@ -54,6 +66,7 @@ internal sealed class GpuMeshCache
             Unload(_entries[d]);
             _entries.Remove(d);
         }
+        _doomed.Clear();
     }
 
     public void Clear()
@@ -62,18 +75,31 @@ internal sealed class GpuMeshCache
         _entries.Clear();
     }
 
-    private static void Unload(Entry e)
+    private static void Unload(in Entry e)
     {
-        foreach (var m in e.Parts) Raylib.UnloadMesh(m);
-        e.Parts = Array.Empty<Mesh>();
+        for (int i = 0; i < e.Count; i++) Raylib.UnloadMesh(e[i]);
     }
 
-    private Mesh[] Upload(MeshData data)
+    private void Upload(MeshData data, ref Entry e)
     {
         Uploads++;
-        if (data.VertexCount == 0 || data.Indices.Length == 0) return Array.Empty<Mesh>();
-        if (data.VertexCount <= MaxPartVertices) return new[] { UploadPart(data, null, data.Indices, 0, data.Indices.Length) };
+        e.Count = 0;
+        e.More = null;
+        if (data.VertexCount == 0 || data.Indices.Length == 0) return;
+        if (data.VertexCount <= MaxPartVertices)
+        {
+            e.First = UploadPart(data, null, data.Indices, 0, data.Indices.Length);
+            e.Count = 1;
+            return;
+        }
+        var parts = UploadSplit(data);
+        e.First = parts[0];
+        e.More = parts[1..];
+        e.Count = parts.Length;
+    }
 
+    private static Mesh[] UploadSplit(MeshData data)
+    {
         // Re-index triangle runs into parts that each stay under the 16-bit limit.
         var parts = new List<Mesh>();
         var remap = new int[data.VertexCount];

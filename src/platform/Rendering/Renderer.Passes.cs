@@ -191,7 +191,7 @@ public sealed partial class Renderer
     private unsafe void DrawOne(Drawable d, MeshData mesh, bool fog)
     {
         var entry = _meshes.Get(mesh, _frame);
-        if (entry.Parts.Length == 0) return;
+        if (entry.Count == 0) return;
         var m = d.Material;
         var c = m.Colour;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R8, c.G8, c.B8, c.A8);
@@ -202,7 +202,7 @@ public sealed partial class Renderer
         int f = fog && _fogThisView && !m.IgnoreFog ? 1 : 0;
         if (f != _sentFog) { SetInt(_lit, _litFogOn, f); _sentFog = f; }
         var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
-        foreach (var part in entry.Parts) Raylib.DrawMesh(part, _litMaterial, world);
+        for (int i = 0; i < entry.Count; i++) Raylib.DrawMesh(entry[i], _litMaterial, world);
         Stats.Drawn++;
     }
 
@@ -283,7 +283,7 @@ public sealed partial class Renderer
             if (b.IsEmpty || !frustum.Intersects(b)) continue;
             var entry = _meshes.Get(mesh, _frame);
             var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
-            foreach (var part in entry.Parts) Raylib.DrawMesh(part, _depthMaterial, world);
+            for (int p = 0; p < entry.Count; p++) Raylib.DrawMesh(entry[p], _depthMaterial, world);
             Stats.ShadowCasters++;
         }
         Raylib.EndMode3D();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using HitchHaul.Platform.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace HitchHaul.Platform.Storage;
 
@@ -44,7 +45,12 @@ internal sealed class PreferenceDatabase : IDisposable
         "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value NOT NULL)";
 
     private readonly SqliteConnection _connection;
+    private const string DataVersionSql = "PRAGMA data_version";
+
     private readonly SqliteCommand _setInt, _setText, _dataVersion;
+    // Asked several times a second: stepped directly, as the command's reader and boxed result would
+    // allocate on every ask.
+    private readonly sqlite3_stmt _dataVersionStatement;
     private readonly SqliteParameter _intKey, _intValue, _textKey, _textValue;
 
     private PreferenceDatabase(SqliteConnection connection)
@@ -61,8 +67,10 @@ internal sealed class PreferenceDatabase : IDisposable
             "ON CONFLICT (key) DO UPDATE SET kind = 2, value = excluded.value",
             SqliteType.Blob, out _textKey, out _textValue);
         _dataVersion = connection.CreateCommand();
-        _dataVersion.CommandText = "PRAGMA data_version";
+        _dataVersion.CommandText = DataVersionSql;
         _dataVersion.Prepare();
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, DataVersionSql, out _dataVersionStatement);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
     }
 
     /// <summary>Opens the file, checks it, creates the table if needed and loads every entry.</summary>
@@ -176,7 +184,18 @@ internal sealed class PreferenceDatabase : IDisposable
     }
 
     /// <summary>Changes whenever another connection has committed to the file.</summary>
-    public long DataVersion() => (long)_dataVersion.ExecuteScalar()!;
+    public long DataVersion()
+    {
+        var statement = _dataVersionStatement;
+        int rc = raw.sqlite3_step(statement);
+        long version = rc == raw.SQLITE_ROW ? raw.sqlite3_column_int64(statement, 0) : 0;
+        raw.sqlite3_reset(statement);
+        if (rc == raw.SQLITE_ROW) return version;
+        // A locked file is retried by the command for the connection's timeout.
+        if (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED) return (long)_dataVersion.ExecuteScalar()!;
+        SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+        return version;
+    }
 
     public Dictionary<string, PreferenceSlot> LoadAll(Log log) => Load(_connection, log);
 
@@ -187,6 +206,7 @@ internal sealed class PreferenceDatabase : IDisposable
         _setInt.Dispose();
         _setText.Dispose();
         _dataVersion.Dispose();
+        _dataVersionStatement.Dispose();
         _connection.Dispose();
     }
 

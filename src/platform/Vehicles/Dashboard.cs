@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.UI;
@@ -178,7 +177,7 @@ public sealed class Dashboard : Component
         if (SpeedText != null && speed != _shownSpeed)
         {
             _shownSpeed = speed;
-            SpeedText.Content = speed.ToString(CultureInfo.InvariantCulture);
+            SpeedText.Content = NumberText.Of(speed);
         }
         string gear = v?.Gear ?? "N";
         if (GearText != null && !string.Equals(gear, _shownGear, StringComparison.Ordinal))

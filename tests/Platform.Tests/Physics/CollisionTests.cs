@@ -18,9 +18,10 @@ public class CollisionTests
         w.Step(120);
         Assert.Equal(new[] { "hit Ground" }, onCrate.Lines);
         Assert.Equal(new[] { "hit Crate" }, onGround.Lines);
-        Assert.Equal("Terrain", seen!.OtherObject.Tag);
-        Assert.InRange(seen.Normal.Y, 0.9f, 1.01f);
-        Assert.True(seen.RelativeVelocity.Y < -3f);
+        var hit = Assert.NotNull(seen);
+        Assert.Equal("Terrain", hit.OtherObject.Tag);
+        Assert.InRange(hit.Normal.Y, 0.9f, 1.01f);
+        Assert.True(hit.RelativeVelocity.Y < -3f);
 
         crate.GetComponent<RigidBody>()!.Teleport(new Vector3(0, 2, 0), Quaternion.Identity);
         w.Step(120);
