@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace HitchHaul.Platform.UI;
 
@@ -41,19 +42,100 @@ internal sealed unsafe class FontAtlas : IDisposable
         return (g.AdvanceX != 0 ? g.AdvanceX : Recs[index].Width) * scale;
     }
 
+    // Space around each glyph in the atlas, so filtering at small sizes does not bleed neighbours in.
+    private const int GlyphPadding = 4;
+
     public static FontAtlas? Load(string? path, int pixelSize, int[] codepoints)
     {
-        if (path != null)
+        if (path == null) return null;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+
+        int count = codepoints.Length;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, pixelSize, GlyphPadding, 0);
+        // Only the atlas is drawn from; the per-glyph bitmaps would sit unused for the run.
+        for (int i = 0; i < count; i++)
         {
-            var f = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-            if (f.GlyphCount > 0 && f.Texture.Id != 0)
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = atlas.Data != null ? UploadWithMipmaps(atlas) : default,
+        };
+        Raylib.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return new FontAtlas(font, owned: true);
+    }
+
+    /// <summary>
+    /// Uploads a grey-and-alpha atlas with its whole mipmap chain, each level the 2x2 average of the
+    /// one above. Built here rather than by the driver: a software driver sets up its blitter for the
+    /// first mipmap request, which costs more than the averaging itself on the start-up frame.
+    /// </summary>
+    private static Texture2D UploadWithMipmaps(RlImage atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(atlas);
+        int w = atlas.Width, h = atlas.Height;
+        int levels = 1;
+        for (int m = Math.Max(w, h); m > 1; m >>= 1) levels++;
+        long total = 0;
+        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * 2;
+
+        var chain = new byte[total];
+        new ReadOnlySpan<byte>(atlas.Data, w * h * 2).CopyTo(chain);
+        int srcOffset = 0, srcW = w, srcH = h;
+        int dstOffset = w * h * 2;
+        for (int level = 1; level < levels; level++)
+        {
+            int dstW = Math.Max(1, srcW / 2), dstH = Math.Max(1, srcH / 2);
+            HalveGreyAlpha(chain.AsSpan(srcOffset, srcW * srcH * 2), srcW, srcH, chain.AsSpan(dstOffset, dstW * dstH * 2), dstW, dstH);
+            srcOffset = dstOffset;
+            dstOffset += dstW * dstH * 2;
+            srcW = dstW;
+            srcH = dstH;
+        }
+
+        fixed (byte* p = chain)
+        {
+            var image = new RlImage { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    /// <summary>One mipmap step: each pixel the rounded mean of the 2x2 (or 2x1 at an edge of one) block above it.</summary>
+    internal static void HalveGreyAlpha(ReadOnlySpan<byte> src, int srcW, int srcH, Span<byte> dst, int dstW, int dstH)
+    {
+        int stepX = srcW > 1 ? 1 : 0, stepY = srcH > 1 ? 1 : 0;
+        for (int y = 0; y < dstH; y++)
+        {
+            int r0 = (y * 2) * srcW * 2, r1 = (y * 2 + stepY) * srcW * 2;
+            int d = y * dstW * 2;
+            for (int x = 0; x < dstW; x++)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return new FontAtlas(f, owned: true);
+                int c0 = x * 4, c1 = (x * 2 + stepX) * 2;
+                dst[d++] = (byte)((src[r0 + c0] + src[r0 + c1] + src[r1 + c0] + src[r1 + c1] + 2) >> 2);
+                dst[d++] = (byte)((src[r0 + c0 + 1] + src[r0 + c1 + 1] + src[r1 + c0 + 1] + src[r1 + c1 + 1] + 2) >> 2);
             }
         }
-        return null;
     }
 
     public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault(), owned: false);
