@@ -48,14 +48,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     public static FontAtlas? Load(string? path, int pixelSize, int[] codepoints)
     {
         if (path == null) return null;
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-
+        int size = 0;
+        byte* file = Raylib.LoadFileData(path, ref size);
+        if (file == null) return null;
         GlyphInfo* glyphs;
-        fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(file, size, pixelSize, cps, codepoints.Length, FontType.Default);
+        Raylib.UnloadFileData(file);
         if (glyphs == null) return null;
 
         int count = codepoints.Length;
@@ -76,7 +75,6 @@ internal sealed unsafe class FontAtlas : IDisposable
             Recs = recs,
             Texture = atlas.Data != null ? UploadWithMipmaps(atlas) : default,
         };
-        Raylib.UnloadImage(atlas);
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFont(font);
@@ -90,34 +88,40 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// Uploads a grey-and-alpha atlas with its whole mipmap chain, each level the 2x2 average of the
     /// one above. Built here rather than by the driver: a software driver sets up its blitter for the
     /// first mipmap request, which costs more than the averaging itself on the start-up frame.
+    /// The chain grows the atlas's own buffer, so no second copy of the pixels is made.
     /// </summary>
     private static Texture2D UploadWithMipmaps(RlImage atlas)
     {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(atlas);
-        int w = atlas.Width, h = atlas.Height;
-        int levels = 1;
-        for (int m = Math.Max(w, h); m > 1; m >>= 1) levels++;
-        long total = 0;
-        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * 2;
-
-        var chain = new byte[total];
-        new ReadOnlySpan<byte>(atlas.Data, w * h * 2).CopyTo(chain);
-        int srcOffset = 0, srcW = w, srcH = h;
-        int dstOffset = w * h * 2;
-        for (int level = 1; level < levels; level++)
+        try
         {
-            int dstW = Math.Max(1, srcW / 2), dstH = Math.Max(1, srcH / 2);
-            HalveGreyAlpha(chain.AsSpan(srcOffset, srcW * srcH * 2), srcW, srcH, chain.AsSpan(dstOffset, dstW * dstH * 2), dstW, dstH);
-            srcOffset = dstOffset;
-            dstOffset += dstW * dstH * 2;
-            srcW = dstW;
-            srcH = dstH;
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(atlas);
+            int w = atlas.Width, h = atlas.Height;
+            int levels = 1;
+            for (int m = Math.Max(w, h); m > 1; m >>= 1) levels++;
+            long total = 0;
+            for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * 2;
+
+            var grown = (byte*)Raylib.MemRealloc(atlas.Data, (uint)total);
+            if (grown == null) return Raylib.LoadTextureFromImage(atlas);
+            atlas.Data = grown;
+            var chain = new Span<byte>(grown, (int)total);
+            int srcOffset = 0, srcW = w, srcH = h;
+            int dstOffset = w * h * 2;
+            for (int level = 1; level < levels; level++)
+            {
+                int dstW = Math.Max(1, srcW / 2), dstH = Math.Max(1, srcH / 2);
+                HalveGreyAlpha(chain.Slice(srcOffset, srcW * srcH * 2), srcW, srcH, chain.Slice(dstOffset, dstW * dstH * 2), dstW, dstH);
+                srcOffset = dstOffset;
+                dstOffset += dstW * dstH * 2;
+                srcW = dstW;
+                srcH = dstH;
+            }
+            atlas.Mipmaps = levels;
+            return Raylib.LoadTextureFromImage(atlas);
         }
-
-        fixed (byte* p = chain)
+        finally
         {
-            var image = new RlImage { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
-            return Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(atlas);
         }
     }
 
