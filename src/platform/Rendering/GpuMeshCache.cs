@@ -109,6 +109,24 @@ internal sealed class GpuMeshCache
         return parts.ToArray();
     }
 
+    /// <summary>
+    /// Frees the staging arrays once the buffers are on the device: drawing reads only the device
+    /// buffers, a changed mesh is uploaded afresh from its data, and unloading accepts the nulls.
+    /// </summary>
+    private static unsafe void ReleaseCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.Indices);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
+    }
+
     /// <summary>Uploads the given vertices (all when null) and indices into them.</summary>
     private static Mesh UploadPart(MeshData data, List<int>? vertices, int[] indices, int start, int count)
     {
@@ -133,6 +151,7 @@ internal sealed class GpuMeshCache
         }
         for (int i = 0; i < count; i++) idx[i] = (ushort)indices[start + i];
         Raylib.UploadMesh(ref mesh, false);
+        ReleaseCpuCopy(ref mesh);
         return mesh;
     }
 }
