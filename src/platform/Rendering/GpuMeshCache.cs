@@ -110,8 +110,9 @@ internal sealed class GpuMeshCache
     }
 
     /// <summary>
-    /// Frees the staging arrays once the buffers are on the device: drawing reads only the device
-    /// buffers, a changed mesh is uploaded afresh from its data, and unloading accepts the nulls.
+    /// Frees the vertex staging arrays once the buffers are on the device: drawing reads only the
+    /// device buffers, a changed mesh is uploaded afresh from its data, and unloading accepts the
+    /// nulls. The indices stay, as the draw call takes their presence to mean an indexed mesh.
     /// </summary>
     private static unsafe void ReleaseCpuCopy(ref Mesh mesh)
     {
@@ -119,12 +120,10 @@ internal sealed class GpuMeshCache
         Raylib.MemFree(mesh.Normals);
         Raylib.MemFree(mesh.TexCoords);
         Raylib.MemFree(mesh.Colors);
-        Raylib.MemFree(mesh.Indices);
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.TexCoords = null;
         mesh.Colors = null;
-        mesh.Indices = null;
     }
 
     /// <summary>Uploads the given vertices (all when null) and indices into them.</summary>

@@ -88,56 +88,90 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// Uploads a grey-and-alpha atlas with its whole mipmap chain, each level the 2x2 average of the
     /// one above. Built here rather than by the driver: a software driver sets up its blitter for the
     /// first mipmap request, which costs more than the averaging itself on the start-up frame.
-    /// The chain grows the atlas's own buffer, so no second copy of the pixels is made.
+    /// An atlas that is white all over keeps only its coverage, one byte a texel, sampled as white
+    /// with that coverage as alpha; otherwise the chain grows the atlas's own buffer.
     /// </summary>
     private static Texture2D UploadWithMipmaps(RlImage atlas)
     {
+        byte* coverage = null;
         try
         {
             if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(atlas);
             int w = atlas.Width, h = atlas.Height;
             int levels = 1;
             for (int m = Math.Max(w, h); m > 1; m >>= 1) levels++;
+            bool coverageOnly = CoverageSwizzle.Available && AllWhite(new ReadOnlySpan<byte>(atlas.Data, w * h * 2));
+            int channels = coverageOnly ? 1 : 2;
             long total = 0;
-            for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * 2;
+            for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * channels;
 
-            var grown = (byte*)Raylib.MemRealloc(atlas.Data, (uint)total);
-            if (grown == null) return Raylib.LoadTextureFromImage(atlas);
-            atlas.Data = grown;
-            var chain = new Span<byte>(grown, (int)total);
+            byte* chain;
+            if (coverageOnly)
+            {
+                chain = coverage = (byte*)Raylib.MemAlloc((uint)total);
+                if (chain == null) return Raylib.LoadTextureFromImage(atlas);
+                var ga = new ReadOnlySpan<byte>(atlas.Data, w * h * 2);
+                for (int i = 0; i < w * h; i++) chain[i] = ga[i * 2 + 1];
+            }
+            else
+            {
+                chain = (byte*)Raylib.MemRealloc(atlas.Data, (uint)total);
+                if (chain == null) return Raylib.LoadTextureFromImage(atlas);
+                atlas.Data = chain;
+            }
+
+            var levelsSpan = new Span<byte>(chain, (int)total);
             int srcOffset = 0, srcW = w, srcH = h;
-            int dstOffset = w * h * 2;
+            int dstOffset = w * h * channels;
             for (int level = 1; level < levels; level++)
             {
                 int dstW = Math.Max(1, srcW / 2), dstH = Math.Max(1, srcH / 2);
-                HalveGreyAlpha(chain.Slice(srcOffset, srcW * srcH * 2), srcW, srcH, chain.Slice(dstOffset, dstW * dstH * 2), dstW, dstH);
+                Halve(levelsSpan.Slice(srcOffset, srcW * srcH * channels), srcW, srcH,
+                    levelsSpan.Slice(dstOffset, dstW * dstH * channels), dstW, dstH, channels);
                 srcOffset = dstOffset;
-                dstOffset += dstW * dstH * 2;
+                dstOffset += dstW * dstH * channels;
                 srcW = dstW;
                 srcH = dstH;
             }
-            atlas.Mipmaps = levels;
-            return Raylib.LoadTextureFromImage(atlas);
+
+            if (!coverageOnly)
+            {
+                atlas.Mipmaps = levels;
+                return Raylib.LoadTextureFromImage(atlas);
+            }
+            var image = new RlImage { Data = chain, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id != 0) CoverageSwizzle.Apply(texture.Id);
+            return texture;
         }
         finally
         {
+            if (coverage != null) Raylib.MemFree(coverage);
             Raylib.UnloadImage(atlas);
         }
     }
 
-    /// <summary>One mipmap step: each pixel the rounded mean of the 2x2 (or 2x1 at an edge of one) block above it.</summary>
-    internal static void HalveGreyAlpha(ReadOnlySpan<byte> src, int srcW, int srcH, Span<byte> dst, int dstW, int dstH)
+    private static bool AllWhite(ReadOnlySpan<byte> greyAlpha)
     {
-        int stepX = srcW > 1 ? 1 : 0, stepY = srcH > 1 ? 1 : 0;
+        for (int i = 0; i < greyAlpha.Length; i += 2)
+            if (greyAlpha[i] != 255) return false;
+        return true;
+    }
+
+    /// <summary>One mipmap step: each texel the rounded mean, channel by channel, of the 2x2 (or 2x1 at an edge of one) block above it.</summary>
+    internal static void Halve(ReadOnlySpan<byte> src, int srcW, int srcH, Span<byte> dst, int dstW, int dstH, int channels)
+    {
+        int stepX = srcW > 1 ? channels : 0, stepY = srcH > 1 ? 1 : 0;
+        int srcRow = srcW * channels;
         for (int y = 0; y < dstH; y++)
         {
-            int r0 = (y * 2) * srcW * 2, r1 = (y * 2 + stepY) * srcW * 2;
-            int d = y * dstW * 2;
+            int r0 = (y * 2) * srcRow, r1 = (y * 2 + stepY) * srcRow;
+            int d = y * dstW * channels;
             for (int x = 0; x < dstW; x++)
             {
-                int c0 = x * 4, c1 = (x * 2 + stepX) * 2;
-                dst[d++] = (byte)((src[r0 + c0] + src[r0 + c1] + src[r1 + c0] + src[r1 + c1] + 2) >> 2);
-                dst[d++] = (byte)((src[r0 + c0 + 1] + src[r0 + c1 + 1] + src[r1 + c0 + 1] + src[r1 + c1 + 1] + 2) >> 2);
+                int c0 = x * 2 * channels, c1 = c0 + stepX;
+                for (int k = 0; k < channels; k++)
+                    dst[d++] = (byte)((src[r0 + c0 + k] + src[r0 + c1 + k] + src[r1 + c0 + k] + src[r1 + c1 + k] + 2) >> 2);
             }
         }
     }
