@@ -42,6 +42,7 @@ public sealed class WindowedHost
 
     public int Run(Runtime runtime, Action? afterWindowOpen = null)
     {
+        NativeHeap.Tune();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(640, Width), Math.Max(360, Height), Title);

@@ -135,6 +135,23 @@ internal sealed class GpuMeshCache
         return parts.ToArray();
     }
 
+    /// <summary>
+    /// Frees the vertex staging arrays once the buffers are on the device: drawing reads only the
+    /// device buffers, a changed mesh is uploaded afresh from its data, and unloading accepts the
+    /// nulls. The indices stay, as the draw call takes their presence to mean an indexed mesh.
+    /// </summary>
+    private static unsafe void ReleaseCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
+    }
+
     /// <summary>Uploads the given vertices (all when null) and indices into them.</summary>
     private static Mesh UploadPart(MeshData data, List<int>? vertices, int[] indices, int start, int count)
     {
@@ -159,6 +176,7 @@ internal sealed class GpuMeshCache
         }
         for (int i = 0; i < count; i++) idx[i] = (ushort)indices[start + i];
         Raylib.UploadMesh(ref mesh, false);
+        ReleaseCpuCopy(ref mesh);
         return mesh;
     }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace HitchHaul.Platform.UI;
 
@@ -41,19 +42,138 @@ internal sealed unsafe class FontAtlas : IDisposable
         return (g.AdvanceX != 0 ? g.AdvanceX : Recs[index].Width) * scale;
     }
 
+    // Space around each glyph in the atlas, so filtering at small sizes does not bleed neighbours in.
+    private const int GlyphPadding = 4;
+
     public static FontAtlas? Load(string? path, int pixelSize, int[] codepoints)
     {
-        if (path != null)
+        if (path == null) return null;
+        int size = 0;
+        byte* file = Raylib.LoadFileData(path, ref size);
+        if (file == null) return null;
+        GlyphInfo* glyphs;
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(file, size, pixelSize, cps, codepoints.Length, FontType.Default);
+        Raylib.UnloadFileData(file);
+        if (glyphs == null) return null;
+
+        int count = codepoints.Length;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, pixelSize, GlyphPadding, 0);
+        // Only the atlas is drawn from; the per-glyph bitmaps would sit unused for the run.
+        for (int i = 0; i < count; i++)
         {
-            var f = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-            if (f.GlyphCount > 0 && f.Texture.Id != 0)
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = atlas.Data != null ? UploadWithMipmaps(atlas) : default,
+        };
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return new FontAtlas(font, owned: true);
+    }
+
+    /// <summary>
+    /// Uploads a grey-and-alpha atlas with its whole mipmap chain, each level the 2x2 average of the
+    /// one above. Built here rather than by the driver: a software driver sets up its blitter for the
+    /// first mipmap request, which costs more than the averaging itself on the start-up frame.
+    /// An atlas that is white all over keeps only its coverage, one byte a texel, sampled as white
+    /// with that coverage as alpha; otherwise the chain grows the atlas's own buffer.
+    /// </summary>
+    private static Texture2D UploadWithMipmaps(RlImage atlas)
+    {
+        byte* coverage = null;
+        try
+        {
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(atlas);
+            int w = atlas.Width, h = atlas.Height;
+            int levels = 1;
+            for (int m = Math.Max(w, h); m > 1; m >>= 1) levels++;
+            bool coverageOnly = CoverageSwizzle.Available && AllWhite(new ReadOnlySpan<byte>(atlas.Data, w * h * 2));
+            int channels = coverageOnly ? 1 : 2;
+            long total = 0;
+            for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * channels;
+
+            byte* chain;
+            if (coverageOnly)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return new FontAtlas(f, owned: true);
+                chain = coverage = (byte*)Raylib.MemAlloc((uint)total);
+                if (chain == null) return Raylib.LoadTextureFromImage(atlas);
+                var ga = new ReadOnlySpan<byte>(atlas.Data, w * h * 2);
+                for (int i = 0; i < w * h; i++) chain[i] = ga[i * 2 + 1];
+            }
+            else
+            {
+                chain = (byte*)Raylib.MemRealloc(atlas.Data, (uint)total);
+                if (chain == null) return Raylib.LoadTextureFromImage(atlas);
+                atlas.Data = chain;
+            }
+
+            var levelsSpan = new Span<byte>(chain, (int)total);
+            int srcOffset = 0, srcW = w, srcH = h;
+            int dstOffset = w * h * channels;
+            for (int level = 1; level < levels; level++)
+            {
+                int dstW = Math.Max(1, srcW / 2), dstH = Math.Max(1, srcH / 2);
+                Halve(levelsSpan.Slice(srcOffset, srcW * srcH * channels), srcW, srcH,
+                    levelsSpan.Slice(dstOffset, dstW * dstH * channels), dstW, dstH, channels);
+                srcOffset = dstOffset;
+                dstOffset += dstW * dstH * channels;
+                srcW = dstW;
+                srcH = dstH;
+            }
+
+            if (!coverageOnly)
+            {
+                atlas.Mipmaps = levels;
+                return Raylib.LoadTextureFromImage(atlas);
+            }
+            var image = new RlImage { Data = chain, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id != 0) CoverageSwizzle.Apply(texture.Id);
+            return texture;
+        }
+        finally
+        {
+            if (coverage != null) Raylib.MemFree(coverage);
+            Raylib.UnloadImage(atlas);
+        }
+    }
+
+    private static bool AllWhite(ReadOnlySpan<byte> greyAlpha)
+    {
+        for (int i = 0; i < greyAlpha.Length; i += 2)
+            if (greyAlpha[i] != 255) return false;
+        return true;
+    }
+
+    /// <summary>One mipmap step: each texel the rounded mean, channel by channel, of the 2x2 (or 2x1 at an edge of one) block above it.</summary>
+    internal static void Halve(ReadOnlySpan<byte> src, int srcW, int srcH, Span<byte> dst, int dstW, int dstH, int channels)
+    {
+        int stepX = srcW > 1 ? channels : 0, stepY = srcH > 1 ? 1 : 0;
+        int srcRow = srcW * channels;
+        for (int y = 0; y < dstH; y++)
+        {
+            int r0 = (y * 2) * srcRow, r1 = (y * 2 + stepY) * srcRow;
+            int d = y * dstW * channels;
+            for (int x = 0; x < dstW; x++)
+            {
+                int c0 = x * 2 * channels, c1 = c0 + stepX;
+                for (int k = 0; k < channels; k++)
+                    dst[d++] = (byte)((src[r0 + c0 + k] + src[r0 + c1 + k] + src[r1 + c0 + k] + src[r1 + c1 + k] + 2) >> 2);
             }
         }
-        return null;
     }
 
     public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault(), owned: false);

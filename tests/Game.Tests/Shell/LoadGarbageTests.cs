@@ -1,0 +1,49 @@
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Diagnostics;
+using HitchHaul.Platform.Engine;
+
+namespace HitchHaul.Game.Tests.Shell;
+
+public class LoadGarbageTests
+{
+    private const long MB = 1L << 20;
+
+    [Theory]
+    // Megabytes allocated before each load, and whether that load collects.
+    [InlineData(new long[] { 4, 10, 17 }, new[] { false, false, false })]
+    [InlineData(new long[] { 40, 10, 30 }, new[] { true, false, true })]
+    [InlineData(new long[] { 20, 20, 20 }, new[] { false, true, false })]
+    public void Collects_only_once_a_heavy_amount_was_allocated_since_the_last_collection(long[] allocatedMb, bool[] collects)
+    {
+        long allocated = 0;
+        int collections = 0;
+        var g = new LoadGarbage(() => allocated, () => collections++);
+        for (int i = 0; i < allocatedMb.Length; i++)
+        {
+            allocated += allocatedMb[i] * MB;
+            int before = collections;
+            g.SceneLoaded();
+            Assert.Equal(collects[i], collections > before);
+        }
+        Assert.Equal(collections, g.Collections);
+    }
+
+    [Fact]
+    public void A_loaded_scene_that_allocates_heavily_is_collected_before_its_first_frame()
+    {
+        var rt = new Runtime(new Log());
+        var g = LoadGarbage.Attach(rt);
+        var keep = new List<byte[]>();
+        rt.Scenes.Register("Light", r => r.CreateObject("small"));
+        rt.Scenes.Register("Heavy", r =>
+        {
+            r.CreateObject("big");
+            for (int i = 0; i < 48; i++) keep.Add(new byte[1 << 20]);
+            keep.Clear();
+        });
+        rt.LoadSceneNow("Light");
+        Assert.Equal(0, g.Collections);
+        rt.LoadSceneNow("Heavy");
+        Assert.Equal(1, g.Collections);
+    }
+}

@@ -1,0 +1,31 @@
+using HitchHaul.Platform.UI;
+
+namespace HitchHaul.Platform.Tests.UI;
+
+public class FontMipmapTests
+{
+    [Theory]
+    // Texels of the level above (rows top first), its size and channels, and the expected level below.
+    [InlineData(new byte[] { 255, 0, 255, 255, 255, 1, 255, 2 }, 2, 2, 2, new byte[] { 255, 65 })]
+    [InlineData(new byte[] { 255, 10, 255, 20, 255, 30, 255, 41 }, 4, 1, 2, new byte[] { 255, 15, 255, 36 })]
+    [InlineData(new byte[] { 0, 1, 0, 2, 0, 3, 0, 4 }, 1, 4, 2, new byte[] { 0, 2, 0, 4 })]
+    [InlineData(new byte[] { 0, 255, 1, 2, 9, 9, 9, 10 }, 4, 2, 1, new byte[] { 68, 6 })]
+    [InlineData(new byte[] { 10, 20, 30, 41 }, 4, 1, 1, new byte[] { 15, 36 })]
+    public void Each_texel_is_the_rounded_mean_of_its_block(byte[] src, int w, int h, int channels, byte[] expected)
+    {
+        int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
+        var dst = new byte[dw * dh * channels];
+        FontAtlas.Halve(src, w, h, dst, dw, dh, channels);
+        Assert.Equal(expected, dst);
+    }
+
+    [Fact]
+    public void Blocks_do_not_bleed_into_their_neighbours()
+    {
+        // 4x2: left block all coverage, right block none.
+        var src = new byte[] { 255, 255, 255, 255, 255, 0, 255, 0, 255, 255, 255, 255, 255, 0, 255, 0 };
+        var dst = new byte[4];
+        FontAtlas.Halve(src, 4, 2, dst, 2, 1, 2);
+        Assert.Equal(new byte[] { 255, 255, 255, 0 }, dst);
+    }
+}
