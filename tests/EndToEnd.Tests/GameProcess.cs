@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 
 namespace HitchHaul.EndToEnd.Tests;
 
@@ -7,7 +8,15 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "HitchHaul.dll");
+    public static string GameDll { get; } = FindGame();
+
+    private static string FindGame()
+    {
+        var built = typeof(GameProcess).Assembly.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "GameOutput")?.Value;
+        var dll = built == null ? null : Path.Combine(built, "HitchHaul.dll");
+        return dll != null && File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "HitchHaul.dll");
+    }
 
     public static string ScriptsDir
     {
