@@ -43,7 +43,9 @@ public static class GameFrameBench
                 Func<bool>? driving = scene == SceneNames.Play
                     ? () => (pilot ??= rig.Rt.FindFirst<Autopilot>()) is { State: Autopilot.Phase.Driving }
                     : null;
-                var probe = rig.Rt.AddSystem(new FrameProbe(q, warmup: driving == null ? 120 : 60, frames, driving));
+                // The menu's first seconds show the pop-up check and the banner (first-use text sizes):
+                // its steady frames start after them.
+                var probe = rig.Rt.AddSystem(new FrameProbe(q, warmup: driving == null ? 240 : 60, frames, driving));
                 if (!tileSwitch) rig.Rt.AddSystem(new TileSwitchOff());
                 rig.Load(scene, level, city, autopilot: scene == SceneNames.Play);
                 new WindowedHost { Title = "frame bench", Width = 1280, Height = 720 }.Run(rig.Rt);

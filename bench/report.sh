@@ -15,10 +15,10 @@ rm -rf "$art"
 # Under Xvfb too: the level frame benchmark opens a window.
 "${xvfb[@]}" dotnet "$dll" --filter '*' --job short --artifacts "$art" --exporters github >/dev/null
 
-render=$("${xvfb[@]}" dotnet "$dll" render "$frames" --markdown)
-scenes=$("${xvfb[@]}" dotnet "$dll" frames "$frames")
-sim=$(dotnet "$dll" sim 4)
-runs=$("${xvfb[@]}" dotnet "$dll" runs 5)
+render=$("${xvfb[@]}" dotnet "$dll" render "$frames" --markdown | grep '^|')
+scenes=$("${xvfb[@]}" dotnet "$dll" frames "$frames" | grep '^|')
+sim=$(dotnet "$dll" sim 4 | grep '^|')
+runs=$("${xvfb[@]}" dotnet "$dll" runs 5 | grep '^|')
 
 table() { # the BenchmarkDotNet markdown table of one class, without its environment preamble
   sed -n '/^|/,$p' "$art/results/HitchHaul.Bench.$1-report-github.md"
@@ -30,7 +30,7 @@ gl=$("${xvfb[@]}" glxinfo -B 2>/dev/null | grep -m1 'OpenGL renderer' | cut -d: 
 cat >"$out" <<MD
 # Benchmarks
 
-Regenerate with \`bash bench/report.sh\` (about ten minutes). Figures below are from one run on
+Regenerate with \`bash bench/report.sh\` (about twenty minutes). Figures below are from one run on
 $(nproc) cores of ${cpu:-an unnamed CPU}, $(dotnet --version) SDK, windowed parts under Xvfb
 (${gl:-software OpenGL}): software rendering, so frame times stand for the CPU side of drawing,
 not for a GPU. Each figure is set against its target; "missed" marks one that is not met.
@@ -39,8 +39,10 @@ not for a GPU. Each figure is set against its target; "missed" marks one that is
 
 Menu, city level 1, off-road level 1 and off-road level 15 (the longest route) loaded through the
 scene catalog with the game's systems, the renderer and the windowed host; 1280x720; quality held
-at 0, 2 and 4; levels driven by the autopilot; $frames frames after 120 of warm-up. Level 15 runs
-twice: with the terrain tile switch, as played, and with it turned off so every tile is drawn. Frame time is from one frame's start to the next,
+at 0, 2 and 4; levels driven by the autopilot. Measured: the menu's $frames frames after 240 of
+warm-up (past the pop-up check and the banner's first showing); a level's frames from 60 after the
+autopilot takes the route to the end of the drive, at most $frames. Level 15 runs twice: with the
+terrain tile switch, as played, and with it turned off so every tile is drawn. Frame time is from one frame's start to the next,
 presenting included. Allocations are the main thread's bytes over the measured frames.
 
 $scenes
