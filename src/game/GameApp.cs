@@ -58,7 +58,6 @@ public static class GameApp
         log.Write($"{Title} starting ({(opts.Headless ? "headless" : "windowed")}, data folder {opts.DataDir})");
 
         var rt = new Runtime(log) { Seed = opts.Seed };
-        LoadGarbage.Attach(rt);
         SceneCatalog.RegisterAll(rt);
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
         using var services = GameServices.Compose(rt, log, new GameServiceOptions

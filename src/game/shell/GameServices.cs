@@ -64,6 +64,7 @@ public sealed class GameServices : IDisposable
         rt.AddSystem(new GamepadNavigator(drawing: o.Windowed)).BackRequested += () => GamepadBack.Press(rt);
         rt.AddSystem(new AudioSystem(useDevice: o.Windowed));
         rt.AddSystem(new ScreenSleep());
+        LoadGarbage.Attach(rt);
         return new GameServices(settings, store, http, ads, adsSystem, ui);
     }
 
