@@ -8,7 +8,8 @@ namespace HitchHaul.Bench;
 /// <summary>
 /// Frame times of the game's own scenes in a window: the menu, a city level and an off-road level
 /// (driven by the autopilot, measured once it follows the route), each at quality 0, 2 and 4.
-/// Prints a markdown table.
+/// Prints a markdown table. Optional third and fourth arguments narrow the run: scene names
+/// (comma-separated, exact) and qualities, e.g. <c>frames 300 "menu,city level 1" 0,4</c>.
 /// </summary>
 public static class GameFrameBench
 {
@@ -32,11 +33,19 @@ public static class GameFrameBench
             ("off-road level 15", SceneNames.Play, false, 15, true),
             ("off-road level 15, tile switch off", SceneNames.Play, false, 15, false),
         };
+        if (args.Length > 2)
+        {
+            var only = args[2].Split(',', StringSplitOptions.TrimEntries);
+            cases = Array.FindAll(cases, c => Array.IndexOf(only, c.name) >= 0);
+        }
+        int[] qualities = args.Length > 3
+            ? Array.ConvertAll(args[3].Split(','), v => int.Parse(v, CultureInfo.InvariantCulture))
+            : new[] { 0, 2, 4 };
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| scene | quality | median ms | p99 ms | target ≤ {Stats.F(TargetMedianMs, 1)} / ≤ {Stats.F(TargetP99Ms, 1)} ms | allocated B/frame | target 0 |"));
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var (name, scene, city, level, tileSwitch) in cases)
-            foreach (int q in new[] { 0, 2, 4 })
+            foreach (int q in qualities)
             {
                 using var rig = new GameRig(windowed: true);
                 Autopilot? pilot = null;

@@ -551,7 +551,7 @@ public static class MenuScene
             var trailers = new SceneObject[VehicleCatalog.Trailers.Count];
             for (int i = 0; i < trailers.Length; i++)
             {
-                var t = VehicleModels.BuildTrailer(rt, i, deck);
+                var t = VehicleModels.BuildTrailer(rt, i, deck, showLoad: true);
                 t.Name = "TruckTrailers" + Num(i);
                 t.Transform.LocalScale = Vector3.Zero;
                 trailers[i] = t;

@@ -60,6 +60,9 @@ public static class VehicleBuilder
         });
         var root = vehicle.Object;
         root.SetActive(false);
+        var fittings = root.AddComponent<CabFittings>();
+        fittings.SteeringWheel = root.FindDescendant("SteeringWheel")?.Transform;
+        fittings.Eye = VehicleModels.DriverEye(index);
 
         var player = root.AddComponent<Player>();
         player.PlayerStartingPos = starts;
