@@ -112,9 +112,11 @@ public sealed partial class PlayUI
         }
     }
 
+    /// <summary>Holds or releases the audio; with the Sound setting off it stays held.</summary>
     private void SetAudioPaused(bool paused)
     {
         var audio = Audio;
-        if (audio != null) audio.Paused = paused;
+        if (audio == null) return;
+        audio.Paused = paused || Store?.GetInt(PrefKeys.Sound) == 1;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HitchHaul.Game.Content.Sounds;
 using HitchHaul.Game.Content.Vehicles;
 using HitchHaul.Game.Level;
 using HitchHaul.Platform.Audio;
@@ -103,11 +104,18 @@ public static class VehicleBuilder
         rigs.Drivers.Add(driver);
 
         var engine = root.AddComponent<AudioSource>();
-        engine.Clip = ClipSynth.EngineLoop();
+        engine.Clip = GameSounds.EngineIdle;
         engine.Loop = true;
-        engine.Volume = 0.35f;
+        engine.Volume = 0.3f;
         engine.PlayOnStart = true;
-        root.AddComponent<EngineSound>();
+        var engineSound = root.AddComponent<EngineSound>();
+        engineSound.Pull = Source(rt, root, "EnginePull", GameSounds.EngineLoad, loop: true);
+        engineSound.Shift = Source(rt, root, "GearShift", GameSounds.GearShift, loop: false, volume: 0.5f);
+        var road = root.AddComponent<RoadSounds>();
+        road.Tyres = Source(rt, root, "Tyres", GameSounds.Tyres, loop: true);
+        road.Gravel = Source(rt, root, "Gravel", GameSounds.Gravel, loop: true);
+        road.Reverse = Source(rt, root, "ReverseAlarm", GameSounds.ReverseBeep, loop: true, volume: 0.35f);
+        road.AirBrake = Source(rt, root, "AirBrake", GameSounds.AirBrake, loop: false, volume: 0.45f);
         return root;
     }
 
@@ -299,6 +307,16 @@ public static class VehicleBuilder
         box.Center = new Vector3(0, size.Y / 2f, 0);
         o.SetActive(false);
         return o;
+    }
+
+    /// <summary>A sound on its own child, started by the rig's sound components (volume 0 until they set it).</summary>
+    private static AudioSource Source(Runtime rt, SceneObject parent, string name, AudioClip clip, bool loop, float volume = 0f)
+    {
+        var s = rt.CreateObject(name, parent).AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Loop = loop;
+        s.Volume = volume;
+        return s;
     }
 
     private static string Index(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
