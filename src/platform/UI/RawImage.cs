@@ -11,6 +11,9 @@ public sealed class RawImage : Graphic
     /// <summary>Render targets are stored bottom row first; this turns them the right way up.</summary>
     public bool FlipY = true;
 
+    /// <summary>Left for right, as a mirror shows what is behind.</summary>
+    public bool FlipX;
+
     internal override void Paint(UiPainter painter, in UiPlacement place, in PaintState state) =>
         painter.PaintRaw(this, place, state);
 }

@@ -6,6 +6,7 @@ using HitchHaul.Platform.Audio;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Physics;
+using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.Vehicles;
 using static HitchHaul.Game.Content.Level.Shapes;
 
@@ -87,12 +88,22 @@ public static class VehicleBuilder
         beams.SetActive(false);
         rigs.HeadlightBeams.Add(beams);
 
+        // The mirror views: a small camera in each of the model's mirrors, looking back along the rig.
         for (int s = -1; s <= 1; s += 2)
         {
             var mirror = rt.CreateObject(s < 0 ? "MirrorL" : "MirrorR", root);
-            mirror.Transform.LocalPosition = new Vector3(s * 1.45f, 2.7f, front + 0.35f);
-            Box(rt, mirror, "Arm", new Vector3(0.35f, 0.05f, 0.05f), Hex("#2A2A2A"), new Vector3(-s * 0.15f, 0.2f, 0));
-            Box(rt, mirror, "Glass", new Vector3(0.1f, 0.6f, 0.25f), Hex("#1E1E1E"), Vector3.Zero);
+            mirror.Transform.LocalPosition = VehicleModels.MirrorPoint(index, s);
+            var eye = rt.CreateObject("RearView", mirror);
+            // Back, a little outward and down, as a driver sets them.
+            eye.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + s * 0.1f)
+                                          * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.06f);
+            var cam = eye.AddComponent<Camera>();
+            cam.FieldOfView = 34f;
+            cam.NearClip = 0.2f;
+            cam.FarClip = 250f;
+            cam.RenderTarget = new RenderTargetSize(256, 192);
+            cam.Enabled = false;
+            mirror.AddComponent<RearViewMirror>().View = cam;
             rigs.Mirrors.Add(mirror);
         }
 

@@ -44,6 +44,15 @@ public static partial class VehicleModels
         return new Vector3(-design.CabSize.X * 0.245f, floor + 1.68f, nose + 0.95f);
     }
 
+    /// <summary>The middle of the left (<paramref name="side"/> -1) or right (+1) mirror's glass, in the rig's frame.</summary>
+    public static Vector3 MirrorPoint(int index, int side)
+    {
+        var design = RigGeometry.Truck(VehicleCatalog.Trucks[index], index);
+        float nose = design.CabCenter.Z - design.CabSize.Z / 2;
+        float top = design.CabCenter.Y + design.CabSize.Y / 2;
+        return new Vector3(side * (design.CabSize.X / 2 + 0.35f), top - 0.6f, nose + 0.36f);
+    }
+
     /// <summary>Truck <paramref name="index"/> of <see cref="VehicleCatalog.Trucks"/> as a tree of meshes.</summary>
     public static SceneObject BuildTruck(Runtime rt, int index, SceneObject? parent)
     {
