@@ -42,8 +42,8 @@ public static class GameFrameBench
             ? Array.ConvertAll(args[3].Split(','), v => int.Parse(v, CultureInfo.InvariantCulture))
             : new[] { 0, 2, 4 };
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| scene | quality | median ms | p99 ms | target ≤ {Stats.F(TargetMedianMs, 1)} / ≤ {Stats.F(TargetP99Ms, 1)} ms | allocated B/frame | target 0 |"));
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+            $"| scene | quality | median ms | p99 ms | target ≤ {Stats.F(TargetMedianMs, 1)} / ≤ {Stats.F(TargetP99Ms, 1)} ms | allocated B/frame | target 0 | triangles/frame |"));
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var (name, scene, city, level, tileSwitch) in cases)
             foreach (int q in qualities)
             {
@@ -62,7 +62,7 @@ public static class GameFrameBench
                 double median = Stats.Percentile(s, 0.5) * 1000, p99 = Stats.Percentile(s, 0.99) * 1000;
                 bool fast = median <= TargetMedianMs && p99 <= TargetP99Ms;
                 Console.WriteLine($"| {name} | {q} | {Stats.F(median)} | {Stats.F(p99)} | {Stats.Verdict(fast)} | " +
-                                  $"{Stats.F(probe.BytesPerFrame, 0)} | {Stats.Verdict(probe.BytesPerFrame == 0)} |");
+                                  $"{Stats.F(probe.BytesPerFrame, 0)} | {Stats.Verdict(probe.BytesPerFrame == 0)} | {Stats.F(probe.TrianglesPerFrame, 0)} |");
             }
         return 0;
     }

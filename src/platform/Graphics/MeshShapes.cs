@@ -54,11 +54,12 @@ public static class MeshShapes
 
     /// <summary>
     /// A truck wheel rolling about X: a tyre with staggered tread blocks on its face (they notch the
-    /// outline, so rolling shows), side walls, a dished rim with a lip, a hub with wheel nuts. A dual
-    /// wheel is two tyres side by side with a dark gap.
+    /// outline, so rolling shows), side walls, and on the side facing <paramref name="outward"/>
+    /// (+1 is +X) a dished rim with a lip and a hub with wheel nuts; the side facing the axle is a plain
+    /// wall, as it is never seen. A dual wheel is two tyres side by side with a dark gap.
     /// </summary>
     public static MeshData TreadWheel(float radius, float width, Colour tyre, Colour rim, Colour hub,
-        bool dual = false, int blocks = 28)
+        bool dual = false, int blocks = 16, int outward = 1)
     {
         var mb = new MeshBuilder();
         float half = width * 0.5f;
@@ -73,8 +74,9 @@ public static class MeshShapes
         }
         else Tyre(mb, radius, groove, 0, width, tyre, groove1, blocks, 0);
 
-        for (int s = -1; s <= 1; s += 2)
+        Disc(mb, 0, radius - groove, -half * Math.Sign(outward), tyre * 0.7f, blocks, -Math.Sign(outward));
         {
+            int s = Math.Sign(outward);
             float face = half * s;
             float dish = face - s * width * 0.12f;
             // Side wall down to the rim, the rim's lip and its dished face.
@@ -82,9 +84,9 @@ public static class MeshShapes
             Tube(mb, rimR, MathF.Abs(face - dish), (face + dish) * 0.5f, rim * 0.8f, blocks);
             Disc(mb, hubR, rimR, dish, rim, blocks, s);
             // Vent holes in the dish.
-            for (int k = 0; k < 8; k++)
+            for (int k = 0; k < 6; k++)
             {
-                float a = MathF.Tau * (k + 0.5f) / 8f;
+                float a = MathF.Tau * (k + 0.5f) / 6f;
                 var c = new Vector3(dish + s * 0.002f, MathF.Cos(a) * rimR * 0.68f, MathF.Sin(a) * rimR * 0.68f);
                 Patch(mb, c, a, rimR * 0.16f, rimR * 0.22f, s, rim * 0.25f);
             }
@@ -92,9 +94,9 @@ public static class MeshShapes
             float hubOut = dish + s * width * 0.1f;
             Tube(mb, hubR, MathF.Abs(hubOut - dish), (hubOut + dish) * 0.5f, hub * 0.85f, 12);
             Disc(mb, 0, hubR, hubOut, hub, 12, s);
-            for (int k = 0; k < 8; k++)
+            for (int k = 0; k < 6; k++)
             {
-                float a = MathF.Tau * k / 8f;
+                float a = MathF.Tau * k / 6f;
                 var c = new Vector3(dish + s * 0.015f, MathF.Cos(a) * hubR * 1.35f, MathF.Sin(a) * hubR * 1.35f);
                 Nut(mb, c, radius * 0.045f, hub * 1.1f);
             }

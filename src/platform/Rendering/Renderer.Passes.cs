@@ -204,6 +204,7 @@ public sealed partial class Renderer
         var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
         for (int i = 0; i < entry.Count; i++) Raylib.DrawMesh(entry[i], _litMaterial, world);
         Stats.Drawn++;
+        Stats.Triangles += mesh.TriangleCount;
     }
 
     // ---- sky --------------------------------------------------------------------------------
@@ -285,6 +286,7 @@ public sealed partial class Renderer
             var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
             for (int p = 0; p < entry.Count; p++) Raylib.DrawMesh(entry[p], _depthMaterial, world);
             Stats.ShadowCasters++;
+            Stats.ShadowTriangles += mesh.TriangleCount;
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();

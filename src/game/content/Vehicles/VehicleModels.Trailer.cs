@@ -99,12 +99,12 @@ public static partial class VehicleModels
             o.Transform.LocalPosition = new Vector3(x, 0, design.LandingLegZ);
         }
 
-        var wheel = MeshShapes.TreadWheel(wr, 0.6f, Tyre, Rim, Hub, dual: true, blocks: 22);
+        var (left, right) = WheelPair(wr, 0.6f, dual: true);
         for (int k = 0; k < axles.Length; k++)
         {
             string n = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Wheel(rt, root, "Wheel_L" + n, wheel, new Vector3(-axles[k].HalfTrack, wr, axles[k].Z));
-            Wheel(rt, root, "Wheel_R" + n, wheel, new Vector3(axles[k].HalfTrack, wr, axles[k].Z));
+            Wheel(rt, root, "Wheel_L" + n, left, new Vector3(-axles[k].HalfTrack, wr, axles[k].Z));
+            Wheel(rt, root, "Wheel_R" + n, right, new Vector3(axles[k].HalfTrack, wr, axles[k].Z));
         }
         return root;
     }

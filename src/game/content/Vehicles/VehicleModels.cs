@@ -238,18 +238,23 @@ public static partial class VehicleModels
         var fifth = rt.CreateObject("FifthWheel", root);
         fifth.Transform.LocalPosition = hitch;
 
-        var front = MeshShapes.TreadWheel(wr, 0.36f, Tyre, Rim, Hub, blocks: 22);
-        var dual = MeshShapes.TreadWheel(wr, 0.62f, Tyre, Rim, Hub, dual: true, blocks: 22);
-        Wheel(rt, root, "Wheel_FL", front, new Vector3(-frontAxle.HalfTrack, wr, frontZ));
-        Wheel(rt, root, "Wheel_FR", front, new Vector3(frontAxle.HalfTrack, wr, frontZ));
+        var (frontL, frontR) = WheelPair(wr, 0.36f, dual: false);
+        var (dualL, dualR) = WheelPair(wr, 0.62f, dual: true);
+        Wheel(rt, root, "Wheel_FL", frontL, new Vector3(-frontAxle.HalfTrack, wr, frontZ));
+        Wheel(rt, root, "Wheel_FR", frontR, new Vector3(frontAxle.HalfTrack, wr, frontZ));
         for (int k = 0; k < rearAxles.Length; k++)
         {
             string n = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Wheel(rt, root, "Wheel_RL" + n, dual, new Vector3(-rearAxles[k].HalfTrack, wr, rearAxles[k].Z - off));
-            Wheel(rt, root, "Wheel_RR" + n, dual, new Vector3(rearAxles[k].HalfTrack, wr, rearAxles[k].Z - off));
+            Wheel(rt, root, "Wheel_RL" + n, dualL, new Vector3(-rearAxles[k].HalfTrack, wr, rearAxles[k].Z - off));
+            Wheel(rt, root, "Wheel_RR" + n, dualR, new Vector3(rearAxles[k].HalfTrack, wr, rearAxles[k].Z - off));
         }
         return root;
     }
+
+    /// <summary>Left and right wheels, each with its rim on the outside.</summary>
+    private static (MeshData Left, MeshData Right) WheelPair(float radius, float width, bool dual) =>
+        (MeshShapes.TreadWheel(radius, width, Tyre, Rim, Hub, dual, outward: -1),
+         MeshShapes.TreadWheel(radius, width, Tyre, Rim, Hub, dual, outward: 1));
 
     private static void Wheel(Runtime rt, SceneObject parent, string name, MeshData mesh, Vector3 at)
     {
