@@ -76,6 +76,9 @@ public class SoundMixTests(ITestOutputHelper output)
         game.Frames(120);
         var truck = game.Rt.FindFirst<VehicleController>()!;
         var shift = truck.Object.FindDescendant("GearShift")!.GetComponent<AudioSource>()!;
+        var tyres = truck.Object.FindDescendant("Tyres")!.GetComponent<AudioSource>()!;
+        var gravel = truck.Object.FindDescendant("Gravel")!.GetComponent<AudioSource>()!;
+        float road = 0, stones = 0;
         var buffer = new float[Window];
 
         Drive(game, 0, 1, 1.5);
@@ -92,6 +95,8 @@ public class SoundMixTests(ITestOutputHelper output)
             game.Frames(1);
             shifted |= truck.GearIndex > firstGear && shift.IsPlaying && Level(game, buffer) > 0;
             if (i % 10 == 9 && truck.Throttle > 0.9f) pulling = Math.Max(pulling, Level(game, buffer));
+            road = Math.Max(road, tyres.Volume);
+            stones = Math.Max(stones, gravel.Volume);
         }
 
         // Stop, then back up: the alarm sounds while reverse is in.
@@ -116,11 +121,13 @@ public class SoundMixTests(ITestOutputHelper output)
         var background = game.Rt.FindFirst<Ambience>()!;
         var playing = city ? background.City : background.Country;
 
-        output.WriteLine($"{(city ? "city" : "off-road")}: idle {idle:F3}, pulling {pulling:F3}, shift heard {shifted}, " +
+        output.WriteLine($"{(city ? "city" : "off-road")}: idle {idle:F3}, pulling {pulling:F3}, shift heard {shifted}, tyres {road:F2}, gravel {stones:F2}, " +
                          $"1.2 kHz reversing {beep:F4} / forward {noBeep:F4}, ambience {ambience:F3}");
         Assert.True(idle > 0.02f, $"engine idle too quiet: {idle}");
         Assert.True(pulling > idle * 1.5f, $"full throttle ({pulling}) is not clearly louder than idle ({idle})");
         Assert.True(shifted, "no gear change was heard while accelerating");
+        // Asphalt in the city, gravel and dirt on the off-road terrain.
+        Assert.True(city ? road > 0.1f && stones == 0 : stones > 0.1f && road == 0, $"tyres {road}, gravel {stones}");
         Assert.True(beep > noBeep * 4 && beep > 0.005, $"reverse alarm not heard: {beep} against {noBeep} driving forward");
         Assert.True(playing is { IsPlaying: true }, "the mode's ambience is not playing");
         Assert.True(ambience > 0.01f, $"ambience too quiet with the engine off: {ambience}");
