@@ -59,7 +59,7 @@ public static class MeshShapes
     /// wall, as it is never seen. A dual wheel is two tyres side by side with a dark gap.
     /// </summary>
     public static MeshData TreadWheel(float radius, float width, Colour tyre, Colour rim, Colour hub,
-        bool dual = false, int blocks = 16, int outward = 1)
+        bool dual = false, int blocks = 14, int outward = 1)
     {
         var mb = new MeshBuilder();
         float half = width * 0.5f;
@@ -74,13 +74,13 @@ public static class MeshShapes
         }
         else Tyre(mb, radius, groove, 0, width, tyre, groove1, blocks, 0);
 
-        Disc(mb, 0, radius - groove, -half * Math.Sign(outward), tyre * 0.7f, blocks, -Math.Sign(outward));
+        Disc(mb, 0, radius, -half * Math.Sign(outward), tyre * 0.7f, blocks, -Math.Sign(outward));
         {
             int s = Math.Sign(outward);
             float face = half * s;
             float dish = face - s * width * 0.12f;
-            // Side wall down to the rim, the rim's lip and its dished face.
-            Disc(mb, rimR, radius - groove, face, tyre * 0.85f, blocks, s);
+            // Side wall (to the tread's full height, closing the blocks' ends) down to the rim, the rim's lip and its dished face.
+            Disc(mb, rimR, radius, face, tyre * 0.85f, blocks, s);
             Tube(mb, rimR, MathF.Abs(face - dish), (face + dish) * 0.5f, rim * 0.8f, blocks);
             Disc(mb, hubR, rimR, dish, rim, blocks, s);
             // Vent holes in the dish.
@@ -157,7 +157,7 @@ public static class MeshShapes
         }
     }
 
-    /// <summary>A tread block: its face, its two leading and trailing walls and its two side walls.</summary>
+    /// <summary>A tread block: its face and its leading and trailing walls; the side wall closes its ends.</summary>
     private static void Block(MeshBuilder mb, float r0, float r1, float a0, float a1, float x0, float x1, Colour c)
     {
         float am = (a0 + a1) * 0.5f;
@@ -167,8 +167,6 @@ public static class MeshShapes
         mb.Quad(Radial(r0, a0, x0), Radial(r0, a0, x1), Radial(r1, a0, x1), Radial(r1, a0, x0), lead, c * 0.8f);
         var trail = Radial(1, a1 + MathF.PI / 2, 0);
         mb.Quad(Radial(r0, a1, x0), Radial(r0, a1, x1), Radial(r1, a1, x1), Radial(r1, a1, x0), trail, c * 0.8f);
-        mb.Quad(Radial(r0, a0, x0), Radial(r1, a0, x0), Radial(r1, a1, x0), Radial(r0, a1, x0), -Vector3.UnitX, c * 0.9f);
-        mb.Quad(Radial(r0, a0, x1), Radial(r1, a0, x1), Radial(r1, a1, x1), Radial(r0, a1, x1), Vector3.UnitX, c * 0.9f);
     }
 
     private static void Tube(MeshBuilder mb, float radius, float length, float centre, Colour c, int segments)

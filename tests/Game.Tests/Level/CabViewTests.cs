@@ -48,8 +48,11 @@ public class CabViewTests
         Assert.All(mirrors, m => Assert.False(m.Showing));
         Assert.False(panel.Left!.ActiveSelf || panel.Right!.ActiveSelf);
 
+        var interior = truck.Object.FindDescendant("Interior")!;
+        Assert.False(interior.ActiveInHierarchy);
         camera.SetView(VehicleCamera.FirstPersonView);
         game.Frames(2);
+        Assert.True(interior.ActiveInHierarchy && wheel.Object.ActiveInHierarchy);
         Assert.All(mirrors, m => Assert.True(m.Showing));
         Assert.True(panel.Left.ActiveSelf && panel.Right!.ActiveSelf);
         var left = mirrors.Single(m => m.Object.Name == "MirrorL").View!.Transform.Forward;

@@ -64,6 +64,8 @@ public static class VehicleBuilder
         root.SetActive(false);
         var fittings = root.AddComponent<CabFittings>();
         fittings.SteeringWheel = root.FindDescendant("SteeringWheel")?.Transform;
+        fittings.Interior = root.FindDescendant("Interior");
+        fittings.Column = root.FindDescendant("SteeringColumn");
         fittings.Eye = VehicleModels.DriverEye(index);
 
         var player = root.AddComponent<Player>();

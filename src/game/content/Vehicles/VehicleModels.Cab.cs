@@ -16,7 +16,7 @@ public static partial class VehicleModels
     /// <summary>
     /// The cab seen from the driver's seat: panels lining the shell everywhere but the glass (the
     /// shell's own faces look outwards and vanish from inside), the dashboard with its dials, seats and
-    /// a steering wheel on a tilted column. "SteeringWheel" turns about its local Y.
+    /// a steering wheel on a tilted column. "SteeringWheel" turns about its local Y. Both start hidden.
     /// </summary>
     private static void BuildInterior(Runtime rt, SceneObject root, RosterTruck spec, float nose, float floor, float top,
         float width, float length, Vector3 eye)
@@ -77,7 +77,10 @@ public static partial class VehicleModels
             p.Bevel(new Vector3(0.55f, 0.14f, 0.52f), 0.05f, new Vector3(x, eye.Y - 0.95f, eye.Z + 0.3f), Seat);
             p.Bevel(new Vector3(0.55f, 0.8f, 0.14f), 0.05f, new Vector3(x, eye.Y - 0.5f, eye.Z + 0.55f), Seat, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f));
         }
-        p.BuildInto(rt, root, "Interior").CastShadows = false;
+        // Drawn only from the driver's seat (the truck's cab fittings show them there).
+        var inside = p.BuildInto(rt, root, "Interior");
+        inside.CastShadows = false;
+        inside.Object.SetActive(false);
 
         // The wheel on its column, tilted back towards the driver.
         var column = rt.CreateObject("SteeringColumn", root);
@@ -87,7 +90,7 @@ public static partial class VehicleModels
         col.Add(MeshFactory.Cylinder(0.04f, 0.6f, ChassisDark, ChassisDark, 10), new Vector3(0, -0.3f, 0));
         col.BuildInto(rt, column, "Column").CastShadows = false;
         var wheel = new ModelParts();
-        wheel.Add(MeshShapes.Ring(0.22f, 0.022f, Colour.FromBytes(30, 30, 34), 28, 8), Vector3.Zero);
+        wheel.Add(MeshShapes.Ring(0.22f, 0.022f, Colour.FromBytes(30, 30, 34), 20, 6), Vector3.Zero);
         wheel.Add(MeshFactory.Cylinder(0.06f, 0.05f, Dash, spec.Trim, 14), Vector3.Zero);
         for (int k = 0; k < 3; k++)
         {
@@ -98,5 +101,6 @@ public static partial class VehicleModels
         // A mark on the rim shows how far it has turned.
         wheel.Box(new Vector3(0.03f, 0.05f, 0.05f), new Vector3(0, 0, -0.22f), spec.Trim);
         wheel.BuildInto(rt, column, "SteeringWheel").CastShadows = false;
+        column.SetActive(false);
     }
 }
