@@ -40,6 +40,7 @@ public sealed class TrailerController : Component
     private Action<float>? _onSubStep;
     private Action? _onStepDone;
     private bool _hitchPending;
+    private VehicleRegistry? _registry;
 
     public RigidBody? Body => _body;
 
@@ -75,6 +76,8 @@ public sealed class TrailerController : Component
         _onStepDone ??= () => _set?.Publish(Clock.FixedStep);
         _physics.SubStep += _onSubStep;
         _physics.StepCompleted += _onStepDone;
+        _registry = VehicleRegistry.Of(Runtime);
+        _registry.Register(this);
         if (HitchOnActivate && Tractor != null)
         {
             _hitchPending = true;
@@ -94,6 +97,7 @@ public sealed class TrailerController : Component
             if (_onSubStep != null) _physics.SubStep -= _onSubStep;
             if (_onStepDone != null) _physics.StepCompleted -= _onStepDone;
         }
+        _registry?.Unregister(this);
         _physics = null;
         _set = null;
         _hitchPending = false;

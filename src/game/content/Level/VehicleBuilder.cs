@@ -159,7 +159,7 @@ public static class VehicleBuilder
         return root;
     }
 
-    private static void Dress(Runtime rt, SceneObject o, VehiclePart part, int index)
+    internal static void Dress(Runtime rt, SceneObject o, VehiclePart part, int index)
     {
         if (part != VehiclePart.Body) return;
         var model = VehicleModels.BuildTrailer(rt, index, o);
@@ -179,7 +179,7 @@ public static class VehicleBuilder
     /// Hangs the model's wheels on the rig's wheel visuals, nearest first, so they turn, steer and
     /// ride the suspension with the physical wheels.
     /// </summary>
-    private static void FitWheels(SceneObject root, SceneObject model)
+    internal static void FitWheels(SceneObject root, SceneObject model)
     {
         var visuals = new List<(Transform Visual, Vector3 At)>();
         foreach (var w in root.GetComponentsInChildren<Wheel>(true))
