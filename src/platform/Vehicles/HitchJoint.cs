@@ -20,6 +20,7 @@ public sealed class HitchJoint
     private BallSocket? _socket;
     private ConeLimit? _yaw;
     private ConeLimit? _tilt;
+    private Vector3 _seatOnTruck;
 
     private HitchJoint(PhysicsSystem physics, RigidBody truck, RigidBody trailer, float yawLimit, float tiltLimit)
     {
@@ -46,6 +47,15 @@ public sealed class HitchJoint
     /// degrees) likewise.
     /// </summary>
     public static HitchJoint Create(RigidBody truckBody, RigidBody trailerBody, Vector3 kingpinWorldPoint,
+        float yawLimitDegrees, float tiltLimitDegrees = 20f) =>
+        Create(truckBody, trailerBody, kingpinWorldPoint, kingpinWorldPoint, yawLimitDegrees, tiltLimitDegrees);
+
+    /// <summary>
+    /// Couples with the kingpin where it stands now and then draws it onto the fifth wheel, at
+    /// most <see cref="SeatingRate"/> a second (<see cref="Seat"/>, once a step), so a kingpin
+    /// a little off the fifth wheel slides home instead of jumping there.
+    /// </summary>
+    public static HitchJoint Create(RigidBody truckBody, RigidBody trailerBody, Vector3 kingpinWorldPoint, Vector3 fifthWheelWorldPoint,
         float yawLimitDegrees, float tiltLimitDegrees = 20f)
     {
         if (!truckBody.IsInWorld || !trailerBody.IsInWorld)
@@ -56,6 +66,8 @@ public sealed class HitchJoint
         var physics = truckBody.Runtime.GetSystem<PhysicsSystem>()!;
         var joint = new HitchJoint(physics, truckBody, trailerBody, yaw, tilt);
         joint.Attach(kingpinWorldPoint);
+        joint._seatOnTruck = truckBody.InverseTransformPoint(fifthWheelWorldPoint);
+        joint.IsSeating = Vector3.DistanceSquared(joint._seatOnTruck, joint.KingpinOnTruck) > 1e-8f;
         return joint;
     }
 
@@ -85,6 +97,29 @@ public sealed class HitchJoint
         IsAttached = true;
         Truck.Wake();
         Trailer.Wake();
+    }
+
+    /// <summary>How fast a kingpin is drawn onto the fifth wheel after coupling, m/s.</summary>
+    public const float SeatingRate = 0.5f;
+
+    /// <summary>True until the kingpin has been drawn onto the fifth wheel.</summary>
+    public bool IsSeating { get; private set; }
+
+    /// <summary>Moves the truck's anchor of the kingpin towards the fifth wheel by one step's share.</summary>
+    public void Seat(float dt)
+    {
+        if (!IsSeating || _socket == null) return;
+        var at = KingpinOnTruck;
+        var to = _seatOnTruck - at;
+        float left = to.Length(), move = SeatingRate * dt;
+        if (left <= move)
+        {
+            at = _seatOnTruck;
+            IsSeating = false;
+        }
+        else at += to * (move / left);
+        KingpinOnTruck = at;
+        _socket.Anchor1 = Truck.TransformPoint(at);
     }
 
     /// <summary>How far apart the kingpin's two anchors are now, metres (joint error).</summary>

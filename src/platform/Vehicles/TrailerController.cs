@@ -31,6 +31,17 @@ public sealed class TrailerController : Component
     /// <summary>Couples to <see cref="Tractor"/> as soon as the trailer is active, placed on its fifth wheel.</summary>
     public bool HitchOnActivate;
 
+    /// <summary>
+    /// Where a truck's fifth wheel must be to couple, measured from the kingpin in the trailer's
+    /// frame: sideways, up or down, and how far it may have run on past the kingpin (metres; the
+    /// jaws close when the kingpin reaches them, so never short of it); and how far the two
+    /// headings may differ (degrees).
+    /// </summary>
+    public Vector3 CouplingReach = new(0.3f, 0.25f, 0.3f);
+    public float CouplingHeading = 20f;
+
+    private const float JawSlack = 0.01f;
+
     /// <summary>Support wheels that stand the trailer up while it is not coupled.</summary>
     public Wheel[] LandingLegs = Array.Empty<Wheel>();
 
@@ -113,8 +124,24 @@ public sealed class TrailerController : Component
     }
 
     /// <summary>
+    /// Whether the truck's fifth wheel is under the kingpin closely enough, and the truck lined up
+    /// with the trailer closely enough, to couple; never at an angle past the articulation limit.
+    /// </summary>
+    public bool CanCouple(VehicleController truck)
+    {
+        if (_body == null || truck.Body is not { } tb) return false;
+        var off = _body.InverseTransformPoint(tb.TransformPoint(truck.HitchPoint)) - Kingpin;
+        // Forward is -Z: a fifth wheel backed in past the kingpin lies towards the trailer's rear.
+        if (MathF.Abs(off.X) > CouplingReach.X || MathF.Abs(off.Y) > CouplingReach.Y || off.Z < -JawSlack || off.Z > CouplingReach.Z) return false;
+        float angle = MathF.Abs(HitchJoint.Measure(tb, _body));
+        return angle <= CouplingHeading && angle < YawLimit;
+    }
+
+    /// <summary>
     /// Couples to a truck at its fifth wheel. With <paramref name="snap"/> the trailer is first set
-    /// straight behind the truck with its kingpin on the fifth wheel, moving with the truck.
+    /// straight behind the truck with its kingpin on the fifth wheel, moving with the truck (for
+    /// placing a rig); without it the kingpin couples where it is and slides onto the fifth wheel
+    /// over the next steps.
     /// </summary>
     public HitchJoint HitchTo(VehicleController truck, bool snap = true)
     {
@@ -130,7 +157,9 @@ public sealed class TrailerController : Component
             me.Velocity = tb.GetPointVelocity(fifthWheel);
             me.AngularVelocity = tb.AngularVelocity;
         }
-        Hitch = HitchJoint.Create(tb, me, fifthWheel, YawLimit, TiltLimit);
+        Hitch = snap
+            ? HitchJoint.Create(tb, me, fifthWheel, YawLimit, TiltLimit)
+            : HitchJoint.Create(tb, me, me.TransformPoint(Kingpin), fifthWheel, YawLimit, TiltLimit);
         Hitch.Broken += OnBroken;
         HitchedTo = truck;
         Hitched?.Invoke(this);
@@ -155,7 +184,9 @@ public sealed class TrailerController : Component
         TryPendingHitch();
         if (_set == null || _body == null || _physics == null || !_body.IsInWorld) return;
         _set.DragArea = DragArea;
-        var truck = IsHitched ? HitchedTo : null;
+        if (IsHitched) Hitch!.Seat(Clock.FixedStep);
+        // Until the kingpin is home the trailer stands on its legs with its brakes on.
+        var truck = IsHitched && !Hitch!.IsSeating ? HitchedTo : null;
         float brake;
         if (truck != null) brake = MathF.Max(truck.BrakeInput, truck.IsHolding ? 1f : 0f);
         else brake = 1f; // parked
