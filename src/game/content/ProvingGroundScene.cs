@@ -91,7 +91,10 @@ public static class ProvingGroundScene
         dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitZ;
         float angle = MathF.Atan(gradePercent / 100f);
         // On a real slope gravity pulls down the hill: on the flat pad that is a pull away from uphill.
-        PhysicsSystem.Of(rt).Gravity = Gravity * (-MathF.Cos(angle) * Vector3.UnitY - MathF.Sin(angle) * dir);
+        var physics = PhysicsSystem.Of(rt);
+        physics.Gravity = Gravity * (-MathF.Cos(angle) * Vector3.UnitY - MathF.Sin(angle) * dir);
+        // A body at rest sleeps and would not feel the new pull.
+        foreach (var b in physics.Bodies) b.Wake();
     }
 
     private static void BuildPad(Runtime rt, SceneObject world)
