@@ -17,8 +17,6 @@ namespace HitchHaul.Game.Content.Level;
 /// </summary>
 public static class VehicleBuilder
 {
-    private const float CargoMass = 1200f;
-
     public static BuiltRigs Build(Runtime rt, Transform[] truckStarts, Transform[] truckStartsCity,
         Transform[] trailerStarts, Transform[] trailerStartsCity)
     {
@@ -288,7 +286,7 @@ public static class VehicleBuilder
         }
         o.Transform.LocalPosition = new Vector3(0, RigGeometry.DeckTop + lift, centre);
         var body = o.AddComponent<RigidBody>();
-        body.Mass = CargoMass;
+        body.Mass = cargo.MassKg;
         body.CenterOfMass = new Vector3(0, size.Y * 0.4f, 0);
         body.Friction = 1f;
         var box = o.AddComponent<BoxCollider>();
