@@ -141,6 +141,8 @@ public static class VehicleFactory
     }
 
     private const float TandemSpacing = 1.8f;
+    private const float SteerTyreStiffness = 12f;
+    private const float TwinTyreStiffness = 6f;
 
     private static void AddAxle(Runtime runtime, SceneObject root, AxleDesign axle, int group, float radius, float travel, float load,
         float grip, Action<SceneObject, VehiclePart>? addVisuals)
@@ -160,6 +162,8 @@ public static class VehicleFactory
             w.Handbrake = axle.Handbrake;
             w.Grip = grip;
             w.LoadGroup = group;
+            // Steer tyres run stiffer per newton than the twin tyres of a tandem, which scrub in a tight turn.
+            w.CorneringStiffness = axle.Steerable ? SteerTyreStiffness : TwinTyreStiffness;
             w.RatedLoad = load;
             SizeSuspension(w, load);
             if (axle.Spring is float k) w.Spring = k;

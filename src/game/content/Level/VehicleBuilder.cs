@@ -228,7 +228,7 @@ public static class VehicleBuilder
     /// One cargo load resting on the deck, inactive until it is chosen. On open trailers the load
     /// is seen; in closed bodies it rides inside and shows as markings in its colour outside.
     /// </summary>
-    private static SceneObject CargoLoad(Runtime rt, SceneObject trailer, RosterTrailer t, int index)
+    internal static SceneObject CargoLoad(Runtime rt, SceneObject trailer, RosterTrailer t, int index)
     {
         var cargo = t.Cargos[index];
         var (centre, length) = RigGeometry.LoadArea(t);
