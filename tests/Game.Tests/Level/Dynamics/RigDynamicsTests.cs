@@ -1,4 +1,6 @@
+using HitchHaul.Game.Content;
 using HitchHaul.Game.Content.Level;
+using HitchHaul.Game.Tests.Level.Extras;
 using HitchHaul.Game.Content.Vehicles;
 using HitchHaul.Platform.Engine;
 using Xunit.Abstractions;
@@ -143,5 +145,28 @@ public class RigDynamicsTests(ITestOutputHelper output)
         float seconds = Manoeuvres.ReverseTapToFold(rig);
         output.WriteLine($"rig {truck}+{trailer}: 45 deg fold {seconds:0.0} s after a 0.3 s tap at {rig.Truck.MaxReverseSpeed} km/h");
         Assert.True(seconds > 3.5f, $"folded in {seconds:0.0} s");
+    }
+
+    [Fact]
+    public void A_steep_side_slope_still_rolls_the_rig_onto_its_fall_detector()
+    {
+        // Standing across a 60 % slope, far past the rig's tipping threshold of about half a g.
+        using var rig = new RosterRig(2, 2, Heaviest(2), slopePercent: 60f, yawDegrees: 90f, settleSteps: 0);
+        var counters = new List<ContactCounter>();
+        rig.Rt.Build(() =>
+        {
+            foreach (var root in new[] { rig.Truck.Object, rig.Trailer!.Object })
+                foreach (var d in LevelExtras.AddFallDetectors(rig.Rt, root))
+                {
+                    var c = d.Object.AddComponent<ContactCounter>();
+                    c.Kick = 0;
+                    counters.Add(c);
+                }
+        });
+        float peak = 0;
+        rig.For(6f, () => peak = MathF.Max(peak, RosterRig.Tilt(rig.TruckBody)));
+        output.WriteLine($"truck leaned as far as {peak:0} deg");
+        Assert.True(peak > 60f, "the truck went over");
+        Assert.Contains(counters, c => c.Count > 0);
     }
 }

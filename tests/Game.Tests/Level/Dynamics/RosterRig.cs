@@ -23,7 +23,7 @@ internal sealed class RosterRig : IDisposable
     public readonly RigidBody? Cargo;
 
     /// <param name="slopePercent">Ground rising toward -Z (the way the rig faces) by this grade; 0 is flat.</param>
-    public RosterRig(int truck, int? trailer = null, int cargo = 0, float slopePercent = 0, float yawDegrees = 0)
+    public RosterRig(int truck, int? trailer = null, int cargo = 0, float slopePercent = 0, float yawDegrees = 0, int settleSteps = 75)
     {
         TruckSpec = VehicleCatalog.Trucks[truck];
         float pitch = MathF.Atan(slopePercent / 100f);
@@ -32,6 +32,7 @@ internal sealed class RosterRig : IDisposable
         Rt.Build(() =>
         {
             var ground = Rt.CreateObject("Pad");
+            ground.Tag = "Terrain";
             ground.Transform.SetPositionAndRotation(Vector3.Transform(new Vector3(0, -1, 0), tilt), tilt);
             ground.AddComponent<BoxCollider>().Size = new Vector3(3000, 2, 3000);
         });
@@ -53,7 +54,7 @@ internal sealed class RosterRig : IDisposable
                 Cargo = load.GetComponent<RigidBody>();
             }
         }
-        Steps(75); // settle on the springs
+        Steps(settleSteps); // settle on the springs
     }
 
     public RigidBody TruckBody => Truck.Body!;
