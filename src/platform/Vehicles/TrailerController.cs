@@ -20,7 +20,7 @@ public sealed class TrailerController : Component
     /// <summary>Largest pitch and roll relative to the truck, degrees.</summary>
     public float TiltLimit = 20f;
 
-    /// <summary>Total brake force of the trailer's axles, N.</summary>
+    /// <summary>Brake force of the trailer's axles at its own empty weight, N; shared by load, so it grows with the cargo.</summary>
     public float BrakeForce = 80000f;
 
     public float DragArea = 2f;
@@ -52,6 +52,7 @@ public sealed class TrailerController : Component
     private Action? _onStepDone;
     private bool _hitchPending;
     private VehicleRegistry? _registry;
+    private const float Gravity = 9.81f;
 
     public RigidBody? Body => _body;
 
@@ -187,12 +188,28 @@ public sealed class TrailerController : Component
         if (IsHitched) Hitch!.Seat(Clock.FixedStep);
         // Until the kingpin is home the trailer stands on its legs with its brakes on.
         var truck = IsHitched && !Hitch!.IsSeating ? HitchedTo : null;
-        float brake;
-        if (truck != null) brake = MathF.Max(truck.BrakeInput, truck.IsHolding ? 1f : 0f);
-        else brake = 1f; // parked
+        float speed = Vector3.Dot(_body.Velocity, _body.Forward);
+        // Coupled, it brakes with the truck and its spring brakes come on with the truck's
+        // handbrake; loose, it stands parked.
+        float brake = 1f;
+        bool hold = true;
+        if (truck != null)
+        {
+            bool parked = truck.HandbrakeInput;
+            // Its own roll stability: a trailer leaning into a corner harder than the truck asked brakes itself.
+            float aLat = MathF.Abs(speed * Vector3.Dot(_body.AngularVelocity, _body.Up));
+            float own = Math.Clamp((aLat - truck.RollControlAcceleration) / MathF.Max(0.1f, truck.RollControlSpan), 0f, 0.8f);
+            brake = MathF.Max(MathF.Max(truck.BrakeDemand, own), parked ? 1f : 0f);
+            hold = truck.IsHolding || (parked && MathF.Abs(speed) < 0.5f);
+        }
 
         int braked = 0;
-        foreach (var w in _set.WheelArray) if (w.Braked) braked++;
+        float brakedLoad = 0;
+        foreach (var w in _set.WheelArray)
+            if (w.Braked) { braked++; brakedLoad += w.Load; }
+        float weight = _body.Mass * Gravity;
+        bool loadKnown = brakedLoad > 0.3f * weight;
+        bool rolling = MathF.Abs(speed) > 0.5f;
         for (int i = 0; i < _set.Count; i++)
         {
             var w = _set.WheelArray[i];
@@ -201,8 +218,15 @@ public sealed class TrailerController : Component
             cmd.SteerAngle = 0;
             cmd.DriveForce = 0;
             cmd.Lifted = truck != null && Array.IndexOf(LandingLegs, w) >= 0;
-            cmd.BrakeForce = w.Braked && braked > 0 ? brake * BrakeForce / braked : 0f;
-            cmd.Hold = cmd.BrakeForce > 0 && (truck == null || truck.IsHolding);
+            float bf = 0;
+            if (w.Braked && braked > 0 && brake > 0)
+            {
+                // By load, so a laden trailer brakes as hard as an empty one; under the anti-lock while rolling.
+                bf = brake * (loadKnown ? BrakeForce * w.Load / weight : BrakeForce / braked);
+                if (rolling && loadKnown && !hold && truck != null) bf = MathF.Min(bf, 0.9f * w.Grip * w.Load);
+            }
+            cmd.BrakeForce = bf;
+            cmd.Hold = bf > 0 && hold;
         }
         _set.CastRays(_physics);
     }

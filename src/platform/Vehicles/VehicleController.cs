@@ -35,11 +35,28 @@ public sealed class VehicleController : Component
     public float HighSpeedSteerAngle = 7f;
     public float SteerFadeSpeed = 80f;
 
-    /// <summary>Cornering the steering lock allows at speed, m/s² (about 0.45 g keeps a trailer upright).</summary>
-    public float MaxLateralAcceleration = 4.5f;
+    /// <summary>
+    /// Cornering the steering lock allows at speed, m/s²: well under the half a g at which a
+    /// laden trailer starts to lift its inner wheels.
+    /// </summary>
+    public float MaxLateralAcceleration = 2.8f;
 
-    /// <summary>How fast the front wheels turn, degrees per second.</summary>
-    public float SteerRate = 90f;
+    /// <summary>
+    /// Roll stability: above this lateral acceleration (m/s²) the throttle is cut, and the
+    /// brakes come on over the next <see cref="RollControlSpan"/>.
+    /// </summary>
+    public float RollControlAcceleration = 3.4f;
+    public float RollControlSpan = 1.2f;
+
+    /// <summary>How fast the front wheels turn away from centre, degrees per second; back toward centre they turn at <see cref="SteerReturnRate"/>.</summary>
+    public float SteerRate = 70f;
+    public float SteerReturnRate = 140f;
+
+    /// <summary>Share of <see cref="SteerRate"/> in reverse, where a trailer answers every degree.</summary>
+    public float ReverseSteerShare = 0.45f;
+
+    /// <summary>Most of a wheel's grip the service brakes use while rolling (the anti-lock).</summary>
+    public float AntiLockShare = 0.9f;
 
     /// <summary>Drag coefficient times frontal area, m².</summary>
     public float DragArea = 6f;
@@ -63,6 +80,7 @@ public sealed class VehicleController : Component
     public bool StartEngineRunning = true;
 
     private const float StopSpeed = 0.5f;
+    private const float Gravity = 9.81f;
 
     private RigidBody? _body;
     private WheelSet? _set;
@@ -116,6 +134,13 @@ public sealed class VehicleController : Component
     public float BrakeInput { get; private set; }
     public float SteerInput { get; private set; }
     public bool HandbrakeInput { get; private set; }
+
+    /// <summary>Service brake demand 0..1 in force for the last step: the pedal, the speed governor, roll stability and the standstill hold together; a trailer brakes with it.</summary>
+    public float BrakeDemand { get; private set; }
+
+    /// <summary>Lateral acceleration of the last step, m/s², and whether roll stability control acted on it.</summary>
+    public float LateralAcceleration { get; private set; }
+    public bool RollControlActive { get; private set; }
 
     /// <summary>True while the vehicle holds itself at a standstill (no throttle).</summary>
     public bool IsHolding { get; private set; }
@@ -274,31 +299,54 @@ public sealed class VehicleController : Component
         float driveForce = drive * limiter * EngineTorque * gearFactor;
         float overspeedBrake = EngineRunning && along > topSpeed - 0.05f ? (along - topSpeed + 0.05f) * _body.Mass * 4f : 0f;
 
-        // Stopped with no throttle, the truck holds itself until throttle is given again.
+        // Roll stability: the lateral acceleration from speed and yaw rate, measured as a driver feels it.
+        float aLat = MathF.Abs(v * Vector3.Dot(_body.AngularVelocity, _body.Up));
+        LateralAcceleration = aLat;
+        float rollBrake = Math.Clamp((aLat - RollControlAcceleration) / MathF.Max(0.1f, RollControlSpan), 0f, 0.8f);
+        float throttleCut = Math.Clamp((aLat - (RollControlAcceleration - 0.4f)) / 0.4f, 0f, 1f);
+        RollControlActive = throttleCut > 0;
+        driveForce *= 1f - throttleCut;
+
+        // Stopped with no throttle, the truck holds itself until throttle is given again; the
+        // handbrake holds it as well, never instead.
         if (want != 0) _holding = false;
         else if (MathF.Abs(v) < StopSpeed * 0.6f) _holding = true;
-        bool hold = _holding && !handbrake;
+        bool hold = _holding;
         IsHolding = hold;
-        Throttle = drive * limiter;
+        Throttle = drive * limiter * (1f - throttleCut);
         BrakeInput = brake;
         HandbrakeInput = handbrake;
         SteerInput = steer;
 
         // Steering: lock shrinks with speed, and never asks for more cornering than a laden truck
-        // takes without tipping; the wheels turn at a limited rate.
+        // takes without tipping; the wheels turn at a limited rate, slower in reverse, and come
+        // back to centre faster than they go out.
         float lockDeg = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, Math.Clamp(SpeedKmh / MathF.Max(1f, SteerFadeSpeed), 0f, 1f));
         float speedSq = v * v;
         if (speedSq > 1f && MaxLateralAcceleration > 0)
             lockDeg = MathF.Min(lockDeg, MathF.Atan(_wheelbase * MaxLateralAcceleration / speedSq) * MathUtil.Rad2Deg);
-        _steer = MathUtil.MoveTowards(_steer, steer * lockDeg, SteerRate * dt);
+        float target = steer * lockDeg;
+        bool outward = MathF.Abs(target) > MathF.Abs(_steer) && target * _steer >= 0;
+        float rate = outward ? SteerRate * (_gear < 0 ? ReverseSteerShare : 1f) : SteerReturnRate;
+        _steer = MathUtil.MoveTowards(_steer, target, rate * dt);
 
         int driven = 0, braked = 0, parked = 0;
+        float brakedLoad = 0;
         foreach (var w in _set.WheelArray)
         {
             if (w.Driven && w.IsGrounded) driven++;
-            if (w.Braked) braked++;
+            if (w.Braked) { braked++; brakedLoad += w.Load; }
             if (w.Handbrake) parked++;
         }
+
+        // Service brakes share the force by each wheel's load (as a load-sensing valve does), so a
+        // light axle does not lock; rolling, the anti-lock keeps each under its grip.
+        float demand = Math.Clamp(brake + overspeedBrake / MathF.Max(1f, BrakeForce) + rollBrake, 0f, 1f);
+        if (hold) demand = 1f;
+        BrakeDemand = demand;
+        float weight = _body.Mass * Gravity;
+        bool loadKnown = brakedLoad > 0.3f * weight;
+        bool rolling = MathF.Abs(v) > StopSpeed;
 
         for (int i = 0; i < _set.Count; i++)
         {
@@ -308,7 +356,12 @@ public sealed class VehicleController : Component
             cmd.SteerAngle = w.Steerable ? AckermannAngle(w, _steer, _rearZ) : 0f;
             cmd.DriveForce = w.Driven && w.IsGrounded && driven > 0 ? dir * driveForce / (MathF.Max(0.05f, w.Radius) * driven) : 0f;
             float bf = 0;
-            if (w.Braked && braked > 0) bf += (brake * BrakeForce + overspeedBrake + (hold ? BrakeForce : 0f)) / braked;
+            if (w.Braked && braked > 0 && demand > 0)
+            {
+                float service = demand * (loadKnown ? BrakeForce * w.Load / weight : BrakeForce / braked);
+                if (rolling && loadKnown && !hold) service = MathF.Min(service, AntiLockShare * w.Grip * w.Load);
+                bf += service;
+            }
             if (w.Handbrake && handbrake && parked > 0)
             {
                 bf += HandbrakeForce / parked;

@@ -17,8 +17,6 @@ namespace HitchHaul.Game.Content.Level;
 /// </summary>
 public static class VehicleBuilder
 {
-    private const float CargoMass = 1200f;
-
     public static BuiltRigs Build(Runtime rt, Transform[] truckStarts, Transform[] truckStartsCity,
         Transform[] trailerStarts, Transform[] trailerStartsCity)
     {
@@ -233,7 +231,7 @@ public static class VehicleBuilder
     /// One cargo load resting on the deck, inactive until it is chosen. On open trailers the load
     /// is seen; in closed bodies it rides inside and shows as markings in its colour outside.
     /// </summary>
-    private static SceneObject CargoLoad(Runtime rt, SceneObject trailer, RosterTrailer t, int index)
+    internal static SceneObject CargoLoad(Runtime rt, SceneObject trailer, RosterTrailer t, int index)
     {
         var cargo = t.Cargos[index];
         var (centre, length) = RigGeometry.LoadArea(t);
@@ -291,7 +289,7 @@ public static class VehicleBuilder
         }
         o.Transform.LocalPosition = new Vector3(0, RigGeometry.DeckTop + lift, centre);
         var body = o.AddComponent<RigidBody>();
-        body.Mass = CargoMass;
+        body.Mass = cargo.MassKg;
         body.CenterOfMass = new Vector3(0, size.Y * 0.4f, 0);
         body.Friction = 1f;
         var box = o.AddComponent<BoxCollider>();
