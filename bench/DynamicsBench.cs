@@ -54,7 +54,7 @@ public static class DynamicsBench
 
         Console.WriteLine("### Turning circle at full lock (5 km/h)");
         Console.WriteLine();
-        Console.WriteLine("Rear axle (tandem middle) radius against wheelbase / tan(steer angle the controller gave); outer and inner swept radii of the whole rig. Target: within 5 %.");
+        Console.WriteLine("Rear axle (tandem middle) radius against wheelbase / tan(steer angle the controller gave); outer and inner swept radii of the whole rig. Target: within 5 %. A circle tighter than the trailer's kingpin-to-axle length folds the rig to its articulation stop, and the folded trailer then drags the truck wide.");
         Console.WriteLine();
         Console.WriteLine("| rig | wheelbase m | steer ° | geometry m | measured m | error | verdict | outer swept m | inner swept m | articulation ° |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
@@ -161,14 +161,19 @@ public static class DynamicsBench
         var outline = new List<Vector3>();
         var points = new List<Vector2>();
         var corner = new List<Vector2>();
+        // The rear axle's circle is trimmed as the turn goes, so the corner itself holds 12.5 m.
+        float trim = 0;
+        var front = Game.Content.Level.RigGeometry.FrontBumperZ(run.Spec);
         for (int k = 0; k < (int)(1.5f * lap / ProvingRun.Dt); k++)
         {
-            run.Cruise(Walk, Pursue(run, centre, rearRadius));
+            float cornerNow = Vector2.Distance(Flat(run.TruckPoint(1.25f, front)), centre);
+            if (run.Time > 3) trim += (cornerNow - outerTarget) * ProvingRun.Dt * 0.5f;
+            run.Cruise(Walk, Pursue(run, centre, rearRadius - trim));
             run.Step();
             if (run.Time < 0.75f * lap) continue;
             run.Outline(outline);
             foreach (var p in outline) points.Add(Flat(p));
-            corner.Add(Flat(run.TruckPoint(1.25f, Game.Content.Level.RigGeometry.FrontBumperZ(run.Spec))));
+            corner.Add(Flat(run.TruckPoint(1.25f, front)));
         }
         float outer = 0;
         foreach (var c in corner) outer = MathF.Max(outer, Vector2.Distance(c, centre));
