@@ -77,6 +77,8 @@ Every truck of the roster alone and with its trailer (truck i with trailer i), m
 the ProvingGround scene (\`--scene ProvingGround\`: an empty flat pad, slopes by tilting gravity)
 through the drive input, as a player's controls would drive it. Regenerate this part alone with
 \`dotnet run --project bench -c Release -- dynamics\` (about a quarter of a minute).
+For reference, the physics step of these rigs on the model before slip-angle tyres, load-shared
+brakes and roll control (the same dynamics runs at commit 15c1ccd) cost 31-63 µs mean and 49-77 µs p99.
 
 $dynamics
 
