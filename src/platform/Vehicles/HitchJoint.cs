@@ -22,6 +22,7 @@ public sealed class HitchJoint
     private ConeLimit? _yaw;
     private ConeLimit? _tilt;
     private TwistAngle? _roll;
+    private Vector3 _seatOnTruck;
 
     private HitchJoint(PhysicsSystem physics, RigidBody truck, RigidBody trailer, float yawLimit, float tiltLimit, float rollLimit)
     {
@@ -50,6 +51,15 @@ public sealed class HitchJoint
     /// degrees) and roll about the forward axes (degrees, 0..30) likewise.
     /// </summary>
     public static HitchJoint Create(RigidBody truckBody, RigidBody trailerBody, Vector3 kingpinWorldPoint,
+        float yawLimitDegrees, float tiltLimitDegrees = 20f, float rollLimitDegrees = 1.5f) =>
+        Create(truckBody, trailerBody, kingpinWorldPoint, kingpinWorldPoint, yawLimitDegrees, tiltLimitDegrees, rollLimitDegrees);
+
+    /// <summary>
+    /// Couples with the kingpin where it stands now and then draws it onto the fifth wheel, at
+    /// most <see cref="SeatingRate"/> a second (<see cref="Seat"/>, once a step), so a kingpin
+    /// a little off the fifth wheel slides home instead of jumping there.
+    /// </summary>
+    public static HitchJoint Create(RigidBody truckBody, RigidBody trailerBody, Vector3 kingpinWorldPoint, Vector3 fifthWheelWorldPoint,
         float yawLimitDegrees, float tiltLimitDegrees = 20f, float rollLimitDegrees = 1.5f)
     {
         if (!truckBody.IsInWorld || !trailerBody.IsInWorld)
@@ -60,6 +70,8 @@ public sealed class HitchJoint
         var physics = truckBody.Runtime.GetSystem<PhysicsSystem>()!;
         var joint = new HitchJoint(physics, truckBody, trailerBody, yaw, tilt, Math.Clamp(rollLimitDegrees, 0.1f, 30f));
         joint.Attach(kingpinWorldPoint);
+        joint._seatOnTruck = truckBody.InverseTransformPoint(fifthWheelWorldPoint);
+        joint.IsSeating = Vector3.DistanceSquared(joint._seatOnTruck, joint.KingpinOnTruck) > 1e-8f;
         return joint;
     }
 
@@ -93,6 +105,29 @@ public sealed class HitchJoint
         IsAttached = true;
         Truck.Wake();
         Trailer.Wake();
+    }
+
+    /// <summary>How fast a kingpin is drawn onto the fifth wheel after coupling, m/s.</summary>
+    public const float SeatingRate = 0.5f;
+
+    /// <summary>True until the kingpin has been drawn onto the fifth wheel.</summary>
+    public bool IsSeating { get; private set; }
+
+    /// <summary>Moves the truck's anchor of the kingpin towards the fifth wheel by one step's share.</summary>
+    public void Seat(float dt)
+    {
+        if (!IsSeating || _socket == null) return;
+        var at = KingpinOnTruck;
+        var to = _seatOnTruck - at;
+        float left = to.Length(), move = SeatingRate * dt;
+        if (left <= move)
+        {
+            at = _seatOnTruck;
+            IsSeating = false;
+        }
+        else at += to * (move / left);
+        KingpinOnTruck = at;
+        _socket.Anchor1 = Truck.TransformPoint(at);
     }
 
     /// <summary>How far apart the kingpin's two anchors are now, metres (joint error).</summary>
