@@ -13,7 +13,7 @@ namespace HitchHaul.Platform.Vehicles;
 /// vehicle reads the keyboard, gamepad and dashboard; scripts replace them through the run's drive
 /// input. Needs a <see cref="RigidBody"/> on its object and <see cref="Wheel"/>s below it.
 /// </summary>
-public sealed class VehicleController : Component
+public sealed partial class VehicleController : Component
 {
     /// <summary>Drive torque at the driven wheels in first gear, all wheels together, N·m.</summary>
     public float EngineTorque = 28000f;
@@ -175,22 +175,6 @@ public sealed class VehicleController : Component
             EngineToggled?.Invoke(on);
         }
     }
-
-    /// <summary>
-    /// Drives a vehicle that is not the player's (an AI): throttle -1..1 (negative reverses),
-    /// brake 0..1, steer -1..1. Holds until written again.
-    /// </summary>
-    public void SetInputs(float throttle, float brake, float steer, bool handbrake = false)
-    {
-        _manualThrottle = Finite(throttle, -1, 1);
-        _manualBrake = Finite(brake, 0, 1);
-        _manualSteer = Finite(steer, -1, 1);
-        _manualHandbrake = handbrake;
-    }
-
-    private static float Finite(float v, float lo, float hi) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : 0f;
-
-    private bool IsDrivenByPlayer => _registry != null && _registry.ActiveVehicle == this;
 
     // ---- lifecycle -----------------------------------------------------------------------------
 
@@ -408,41 +392,5 @@ public sealed class VehicleController : Component
         }
         float t = Math.Clamp((share - lo) / MathF.Max(0.01f, hi - lo), 0f, 1f);
         EngineRpm = MathUtil.Lerp(IdleRpm, MaxRpm, MathF.Max(t, Throttle * 0.15f));
-    }
-
-    private void ReadInputs(out float want, out float brake, out float steer, out bool handbrake)
-    {
-        if (!IsDrivenByPlayer)
-        {
-            want = _manualThrottle;
-            brake = _manualBrake;
-            steer = _manualSteer;
-            handbrake = _manualHandbrake;
-            return;
-        }
-        var input = Runtime.Input;
-        var drive = input.Drive;
-        if (drive.Active)
-        {
-            want = drive.Throttle;
-            brake = drive.Brake;
-            steer = drive.Steer;
-            handbrake = drive.Handbrake;
-            return;
-        }
-        float kb = 0, ks = 0;
-        var keys = InputBindings.Of(Runtime);
-        if (keys.IsDown(input, DriveAction.Accelerate)) kb += 1;
-        if (keys.IsDown(input, DriveAction.BrakeReverse)) kb -= 1;
-        if (keys.IsDown(input, DriveAction.SteerRight)) ks += 1;
-        if (keys.IsDown(input, DriveAction.SteerLeft)) ks -= 1;
-        float pad = input.Axis(GamepadAxis.RightTrigger) - input.Axis(GamepadAxis.LeftTrigger);
-        float padSteer = input.Axis(GamepadAxis.LeftX);
-        if (MathF.Abs(padSteer) < 0.12f) padSteer = 0;
-        var dash = _registry!;
-        want = Math.Clamp(kb + pad + dash.DashboardThrottle - dash.DashboardBrake, -1f, 1f);
-        steer = Math.Clamp(ks + padSteer + dash.DashboardSteer, -1f, 1f);
-        brake = 0;
-        handbrake = keys.IsDown(input, DriveAction.Handbrake) || dash.DashboardHandbrake;
     }
 }
