@@ -21,6 +21,7 @@ public sealed partial class PlayUI
     {
         ParkingImage?.SetActive(false);
         Clock.TimeScale = 0.01f;
+        Replay.ReplayRecorder.Of(Runtime)?.Decided(Replay.ReplayOutcome.Complete);
         if (RewardTextOnComplete != null) RewardTextOnComplete.Content = LevelReward.ToString(CultureInfo.InvariantCulture);
         MainUI.TotalMoney += LevelReward;
         var store = Store;
@@ -42,6 +43,7 @@ public sealed partial class PlayUI
 
     public IEnumerator<Wait> OnGameOverCo(float wait)
     {
+        Replay.ReplayRecorder.Of(Runtime)?.Decided(Replay.ReplayOutcome.Over);
         OverPanel?.SetActive(true);
         WaitPanelOver?.SetActive(true);
         GameOverSfx?.Play();

@@ -6,7 +6,7 @@ namespace HitchHaul.Platform.Input;
 /// Keys, pointer, touches and gamepad for the current frame. The host writes the device state
 /// each frame; scripts and tests inject virtual state, which is combined with the device's.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private const int KeyCount = (int)Key.Count;
     private readonly bool[] _device = new bool[KeyCount];

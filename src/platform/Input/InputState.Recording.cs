@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace HitchHaul.Platform.Input;
+
+public sealed partial class InputState
+{
+    /// <summary>Copies what this frame reads (after every device, script and driving input) into <paramref name="f"/>.</summary>
+    public void CopyTo(InputFrame f)
+    {
+        for (int i = 0; i < KeyCount; i++) f.SetKey(i, _now[i]);
+        uint pad = 0;
+        for (int i = 0; i < _padNow.Length && i < 32; i++) if (_padNow[i]) pad |= 1u << i;
+        f.Pad = pad;
+        Array.Copy(_axes, f.Axes, f.Axes.Length);
+        f.Pointer = PointerPosition;
+        f.PointerDown = _pointerNow;
+        f.Wheel = Wheel;
+        f.ScreenSize = ScreenSize;
+        f.Focused = WindowFocused;
+        f.GamepadConnected = GamepadConnected;
+        f.Touches.Clear();
+        f.Touches.AddRange(_touches);
+        f.DriveActive = Drive.Active;
+        f.Throttle = Drive.Throttle;
+        f.Steer = Drive.Steer;
+        f.Brake = Drive.Brake;
+        f.Handbrake = Drive.Handbrake;
+    }
+
+    /// <summary>
+    /// Makes this frame read <paramref name="f"/> in place of the devices (a replay). The previous
+    /// frame's state, kept by <see cref="BeginFrame"/>, still gives presses and releases.
+    /// </summary>
+    public void Play(InputFrame f)
+    {
+        for (int i = 0; i < KeyCount; i++) _now[i] = f.KeyDown((Key)i);
+        for (int i = 0; i < _padNow.Length; i++) _padNow[i] = i < 32 && (f.Pad & (1u << i)) != 0;
+        Array.Copy(f.Axes, _axes, _axes.Length);
+        PointerPosition = f.Pointer;
+        PointerDelta = f.Pointer - _pointerStart;
+        _pointerNow = f.PointerDown;
+        Wheel = f.Wheel;
+        ScreenSize = f.ScreenSize;
+        WindowFocused = f.Focused;
+        GamepadConnected = f.GamepadConnected;
+        _touches.Clear();
+        _touches.AddRange(f.Touches);
+        Drive.Active = f.DriveActive;
+        Drive.Throttle = f.Throttle;
+        Drive.Steer = f.Steer;
+        Drive.Brake = f.Brake;
+        Drive.Handbrake = f.Handbrake;
+    }
+
+    /// <summary>The keyboard as the devices hold it, whatever a replay plays (replay controls read this).</summary>
+    public bool DeviceKeyDown(Key k) => _device[(int)k];
+
+    /// <summary>The pointer as the device holds it, whatever a replay plays.</summary>
+    public (Vector2 position, bool down) DevicePointer => (_pointerDevicePos, _pointerDevice);
+}
