@@ -105,7 +105,7 @@ public sealed class ReplayCameras : EngineSystem
             _freePlaced = true;
         }
         var input = Runtime.Input;
-        var (pos, down) = input.DevicePointer;
+        var (pos, down) = input.LivePointer;
         bool overBar = _player.Overlay?.Covers(pos) ?? false;
         if (down && (_dragging || !overBar))
         {
@@ -123,12 +123,12 @@ public sealed class ReplayCameras : EngineSystem
         var f = Vector3.Transform(-Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var move = Vector3.Zero;
-        if (input.DeviceKeyDown(Key.W)) move += f;
-        if (input.DeviceKeyDown(Key.S)) move -= f;
-        if (input.DeviceKeyDown(Key.D)) move += right;
-        if (input.DeviceKeyDown(Key.A)) move -= right;
-        if (input.DeviceKeyDown(Key.E) || input.DeviceKeyDown(Key.R)) move += Vector3.UnitY;
-        if (input.DeviceKeyDown(Key.Q) || input.DeviceKeyDown(Key.F)) move -= Vector3.UnitY;
+        if (input.LiveKeyDown(Key.W)) move += f;
+        if (input.LiveKeyDown(Key.S)) move -= f;
+        if (input.LiveKeyDown(Key.D)) move += right;
+        if (input.LiveKeyDown(Key.A)) move -= right;
+        if (input.LiveKeyDown(Key.E) || input.LiveKeyDown(Key.R)) move += Vector3.UnitY;
+        if (input.LiveKeyDown(Key.Q) || input.LiveKeyDown(Key.F)) move -= Vector3.UnitY;
         _player.FreeAt += move * FreeSpeed * dt;
         cam.SetPositionAndRotation(_player.FreeAt, rot);
     }

@@ -45,10 +45,12 @@ public sealed class ReplayOverlay : EngineSystem
                 string.Create(CultureInfo.InvariantCulture, $"REPLAY  ·  {(f.City ? "City" : "Off-road")} level {f.Level}  ·  {OutcomeText(f.Outcome)}"),
                 34, UiKit.Accent, TextAlignment.Left, bold: true);
             _state = Label("ReplayState", _bar, UiKit.TopRight, new Vector2(-40, 14), new Vector2(700, 44), "", 30, UiKit.Paper, TextAlignment.Right);
+            _state.Object.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
             _scrub = UiKit.Box(rt, "ReplayScrubber", _bar, UiKit.TopLeft, new Vector2(40, 70), new Vector2(ScrubWidth, 16),
                 UiColor.FromHex("#2A3A4C"), 8, Vector2.Zero);
             _fill = UiKit.Box(rt, "ReplayScrubberFill", _scrub, UiKit.Left, Vector2.Zero, new Vector2(0, 16), UiKit.Accent, 8, new Vector2(0, 0.5f));
-            _time = Label("ReplayTime", _bar, UiKit.TopRight, new Vector2(-40, 58), new Vector2(220, 40), "", 30, UiKit.Paper, TextAlignment.Right);
+            _time = Label("ReplayTime", _bar, UiKit.TopRight, new Vector2(-40, 58), new Vector2(180, 40), "", 30, UiKit.Paper, TextAlignment.Right);
+            _time.Object.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
             float x = 40;
             _pause = AddButton("ReplayPause", ref x, 150, "Pause", () => _player.TogglePause());
             AddButton("ReplaySlower", ref x, 70, "-", () => _player.Slower());

@@ -128,7 +128,7 @@ public sealed partial class ReplayPlayer
         var input = rt.Input;
         bool Pressed(Key k)
         {
-            bool down = input.DeviceKeyDown(k);
+            bool down = input.LiveKeyDown(k);
             bool was = _deviceBefore[(int)k];
             _deviceBefore[(int)k] = down;
             return down && !was;
@@ -146,7 +146,7 @@ public sealed partial class ReplayPlayer
         if (Pressed(Key.D5)) View = ReplayView.Free;
         if (Pressed(Key.C)) View = (ReplayView)(((int)View + 1) % 5);
         if (Pressed(Key.Escape) | Pressed(Key.Backspace)) Leave();
-        var (pos, down) = input.DevicePointer;
+        var (pos, down) = input.LivePointer;
         bool pressed = down && !_pointerBefore;
         _pointerBefore = down;
         if (pressed) Overlay?.PointerPressed(pos);
@@ -163,6 +163,8 @@ public sealed partial class ReplayPlayer
     {
         bool same = SameOutcome;
         RestoreOwn(rt);
+        // The player has seen this run's ad already: one the replay brought back up goes.
+        rt.Services.Find<Platform.Ads.AdNetwork>()?.Overlay.TryClose();
         if (!same)
         {
             rt.Log.Write($"replay: the played run did not end as recorded; back to the menu");

@@ -52,9 +52,13 @@ public sealed partial class InputState
         Drive.Handbrake = f.Handbrake;
     }
 
-    /// <summary>The keyboard as the devices hold it, whatever a replay plays (replay controls read this).</summary>
-    public bool DeviceKeyDown(Key k) => _device[(int)k];
+    /// <summary>
+    /// A key as the devices and scripts hold it now, whatever a replay plays: the controls of a
+    /// replay being watched read this.
+    /// </summary>
+    public bool LiveKeyDown(Key k) => _device[(int)k] || _virtual[(int)k];
 
-    /// <summary>The pointer as the device holds it, whatever a replay plays.</summary>
-    public (Vector2 position, bool down) DevicePointer => (_pointerDevicePos, _pointerDevice);
+    /// <summary>The pointer as the device (or a script's click) holds it now, whatever a replay plays.</summary>
+    public (Vector2 position, bool down) LivePointer =>
+        _virtualPointerActive ? (_virtualPointerPos, _virtualPointerDown) : (_pointerDevicePos, _pointerDevice);
 }
