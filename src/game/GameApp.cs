@@ -67,7 +67,7 @@ public static class GameApp
             if (replayError != null)
             {
                 log.Write(replayError);
-                stderr.WriteLine(replayError);
+                if (!log.ToStandardError) stderr.WriteLine(replayError);
                 return 2;
             }
         }

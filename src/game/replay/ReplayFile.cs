@@ -92,14 +92,20 @@ public sealed class ReplayFile
             foreach (var (step, hash) in Checks) { w.Write(step); w.Write(hash); }
         }
         byte[] raw = body.ToArray();
-        byte[] sum = SHA256.HashData(raw);
+        using var packed = new MemoryStream();
+        using (var z = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            z.Write(SHA256.HashData(raw));
+            z.Write(raw);
+        }
+        // The packed length up front tells a cut file from a damaged one.
+        Span<byte> head = stackalloc byte[16];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, FormatVersion);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(head[4..], packed.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head[12..], raw.Length + 32);
         output.Write(Magic);
-        Span<byte> v = stackalloc byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(v, FormatVersion);
-        output.Write(v);
-        using var z = new DeflateStream(output, CompressionLevel.SmallestSize, leaveOpen: true);
-        z.Write(sum);
-        z.Write(raw);
+        output.Write(head);
+        output.Write(packed.GetBuffer(), 0, (int)packed.Length);
     }
 
     /// <summary>Reads a file; on any fault returns false with one line saying what is wrong.</summary>
@@ -130,24 +136,33 @@ public sealed class ReplayFile
         error = "";
         try
         {
-            Span<byte> head = stackalloc byte[12];
-            s.ReadExactly(head);
-            if (!head[..8].SequenceEqual(Magic)) { error = $"replay: {name} is not a replay file"; return false; }
+            Span<byte> head = stackalloc byte[24];
+            if (s.ReadAtLeast(head, 24, throwOnEndOfStream: false) < 24 || !head[..8].SequenceEqual(Magic))
+            {
+                error = $"replay: {name} is not a replay file";
+                return false;
+            }
             int version = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
             if (version != FormatVersion) { error = $"replay: {name} has format {version.ToString(CultureInfo.InvariantCulture)}, this build reads {FormatVersion.ToString(CultureInfo.InvariantCulture)}"; return false; }
-            using var z = new DeflateStream(s, CompressionMode.Decompress);
-            using var all = new MemoryStream();
-            var buf = new byte[81920];
-            int n;
-            while ((n = z.Read(buf, 0, buf.Length)) > 0)
+            long packedLength = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(head[12..]);
+            int rawLength = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head[20..]);
+            if (packedLength <= 0 || packedLength > 64L * 1024 * 1024 || rawLength < 32 || rawLength > 512 * 1024 * 1024)
             {
-                all.Write(buf, 0, n);
-                if (all.Length > 512L * 1024 * 1024) { error = $"replay: {name} is too large to be a replay"; return false; }
+                error = $"replay: {name} is damaged (its header is out of range)";
+                return false;
             }
-            var bytes = all.GetBuffer().AsSpan(0, (int)all.Length);
-            if (bytes.Length < 32) { error = $"replay: {name} is cut short"; return false; }
-            if (!SHA256.HashData(bytes[32..]).AsSpan().SequenceEqual(bytes[..32])) { error = $"replay: {name} is damaged (its checksum does not match)"; return false; }
-            using var r = new BinaryReader(new MemoryStream(bytes[32..].ToArray()), Encoding.UTF8);
+            var packed = new byte[packedLength];
+            int got = s.ReadAtLeast(packed, packed.Length, throwOnEndOfStream: false);
+            if (got < packed.Length) { error = $"replay: {name} is cut short"; return false; }
+            if (s.ReadByte() >= 0) { error = $"replay: {name} has data past its end"; return false; }
+            var bytes = new byte[rawLength];
+            using (var z = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress))
+            {
+                int n = z.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+                if (n < bytes.Length || z.ReadByte() >= 0) { error = $"replay: {name} is damaged (its contents do not unpack)"; return false; }
+            }
+            if (!SHA256.HashData(bytes.AsSpan(32)).AsSpan().SequenceEqual(bytes.AsSpan(0, 32))) { error = $"replay: {name} is damaged (its checksum does not match)"; return false; }
+            using var r = new BinaryReader(new MemoryStream(bytes, 32, bytes.Length - 32), Encoding.UTF8);
             file.ReadBody(r);
             if (r.BaseStream.Position != r.BaseStream.Length) { error = $"replay: {name} has data past its end"; return false; }
             return true;

@@ -76,6 +76,7 @@ public sealed partial class ReplayPlayer
 
     private void WatchTick(Runtime rt, double hostDelta)
     {
+        _watchedRealSeconds += Math.Max(0, hostDelta);
         ReadControls(rt);
         if (_startPending)
         {
@@ -167,7 +168,8 @@ public sealed partial class ReplayPlayer
         rt.Services.Find<Platform.Ads.AdNetwork>()?.Overlay.TryClose();
         if (!same)
         {
-            rt.Log.Write($"replay: the played run did not end as recorded; back to the menu");
+            rt.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"replay: the played run did not end as recorded (checks differ from step {_divergedAt}, recorded {_file.Outcome} at frame {_file.OutcomeFrame}, played {_outcome ?? ReplayOutcome.Left} at frame {_outcomeFrame}); back to the menu"));
             rt.LoadScene(SceneNames.Loading);
         }
         else rt.Log.Write("replay: left; the level is back as it ended");

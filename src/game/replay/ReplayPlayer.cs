@@ -37,6 +37,8 @@ public sealed partial class ReplayPlayer : EngineSystem, IFramePacer
     private LinkService? _ownLinks;
     private bool _ownQuitWhenDone;
     private string? _ownBindings;
+    private ClockState? _liveClock;
+    private double _watchedRealSeconds;
 
     public ReplayPlayer(ReplayFile file, bool watch)
     {
@@ -97,14 +99,11 @@ public sealed partial class ReplayPlayer : EngineSystem, IFramePacer
         else bindings.TryLoad(new InputBindings().ToText());
         _ownQuitWhenDone = Autopilot.QuitWhenDone;
         Autopilot.QuitWhenDone = false;
+        // The recorded instant is taken whole: level code compares times to the frame, so a
+        // different time base can change a frame's outcome. A watched replay gives the live
+        // clock back when it is left, so the menu's and the ads' timers never run backwards.
+        if (_watch) _liveClock ??= rt.Clock.Save();
         var c = _file.Clock;
-        // Watching keeps real time running forward (the menu's and the ads' timers count on it);
-        // a check is a fresh run and takes the recorded instant whole.
-        if (_watch)
-        {
-            var now = rt.Clock.Save();
-            c = c with { Time = now.Time, RealTime = now.RealTime, FrameCount = now.FrameCount, PhysicsStepCount = now.PhysicsStepCount };
-        }
         rt.Clock.Restore(c);
         _stepBase = c.PhysicsStepCount;
         _index = 0;
@@ -188,6 +187,17 @@ public sealed partial class ReplayPlayer : EngineSystem, IFramePacer
         if (_ownLinks != null) rt.Services.Set(_ownLinks);
         if (_ownBindings != null) InputBindings.Of(rt).TryLoad(_ownBindings);
         Autopilot.QuitWhenDone = _ownQuitWhenDone;
+        if (_liveClock is { } live)
+        {
+            var now = rt.Clock.Save();
+            rt.Clock.Restore(now with
+            {
+                Time = Math.Max(now.Time, live.Time + _watchedRealSeconds),
+                RealTime = Math.Max(now.RealTime, live.RealTime + _watchedRealSeconds),
+                FrameCount = Math.Max(now.FrameCount, live.FrameCount),
+                PhysicsStepCount = Math.Max(now.PhysicsStepCount, live.PhysicsStepCount),
+            });
+        }
         if (ReplayRecorder.Of(rt) is { } rec) rec.Suspended = false;
         rt.Input.Drive.Release();
         Autopilot.Engaged = false;
