@@ -16,7 +16,7 @@ namespace HitchHaul.Game.Replay;
 public sealed class ReplayCameras : EngineSystem
 {
     private const float ChaseBack = 16f, ChaseUp = 5.5f, TopHeight = 60f;
-    private const float ShotAhead = 34f, ShotSide = 9f, ShotUp = 2.2f, ShotLeaveDistance = 48f, ShotFov = 32f;
+    private const float ShotAhead = 34f, ShotSide = 9f, ShotUp = 2.2f, ShotLeaveDistance = 48f, ShotTooClose = 11f, ShotFov = 32f;
     private const float FreeSpeed = 18f, FreeTurn = 0.25f;
 
     private readonly ReplayPlayer _player;
@@ -75,7 +75,9 @@ public sealed class ReplayCameras : EngineSystem
                 break;
             case ReplayView.Cinematic:
             {
-                if (!_shotPlaced || Vector3.Distance(_shotAt, tp) > ShotLeaveDistance)
+                float away = Vector3.Distance(_shotAt, tp);
+                // A new shot once the rig has gone by, or before it comes so close it fills the lens.
+                if (!_shotPlaced || away > ShotLeaveDistance || away < ShotTooClose)
                 {
                     _shotSide = -_shotSide;
                     var side = Vector3.Cross(fwd, Vector3.UnitY) * (ShotSide * _shotSide);

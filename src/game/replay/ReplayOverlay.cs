@@ -123,8 +123,6 @@ public sealed class ReplayOverlay : EngineSystem
         }
     }
 
-    internal void PointerHeld(Vector2 p) { }
-
     protected override void Draw()
     {
         if (_fill == null) return;

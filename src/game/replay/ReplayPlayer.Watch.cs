@@ -19,8 +19,6 @@ public sealed partial class ReplayPlayer
     private double _debt;
     private int _seekTarget = -1;
     private bool _leaving;
-    private readonly bool[] _deviceBefore = new bool[(int)Key.Count];
-    private bool _pointerBefore;
 
     public float Speed => Speeds[_speedIndex];
     public bool Paused { get; private set; }
@@ -127,13 +125,7 @@ public sealed partial class ReplayPlayer
     private void ReadControls(Runtime rt)
     {
         var input = rt.Input;
-        bool Pressed(Key k)
-        {
-            bool down = input.LiveKeyDown(k);
-            bool was = _deviceBefore[(int)k];
-            _deviceBefore[(int)k] = down;
-            return down && !was;
-        }
+        bool Pressed(Key k) => input.TakeLivePress(k);
         if (Pressed(Key.Space)) TogglePause();
         if (Pressed(Key.Up) | Pressed(Key.Equal)) Faster();
         if (Pressed(Key.Down) | Pressed(Key.Minus)) Slower();
@@ -147,11 +139,7 @@ public sealed partial class ReplayPlayer
         if (Pressed(Key.D5)) View = ReplayView.Free;
         if (Pressed(Key.C)) View = (ReplayView)(((int)View + 1) % 5);
         if (Pressed(Key.Escape) | Pressed(Key.Backspace)) Leave();
-        var (pos, down) = input.LivePointer;
-        bool pressed = down && !_pointerBefore;
-        _pointerBefore = down;
-        if (pressed) Overlay?.PointerPressed(pos);
-        else if (down) Overlay?.PointerHeld(pos);
+        if (input.TakeLivePointerPress(out var at)) Overlay?.PointerPressed(at);
     }
 
     internal ReplayOverlay? Overlay { get; set; }

@@ -73,6 +73,7 @@ public sealed partial class ReplayPlayer : EngineSystem, IFramePacer
     public void Begin(bool now)
     {
         Runtime.Pacer = this;
+        Runtime.Input.ClearLivePresses();
         if (ReplayRecorder.Of(Runtime) is { } rec) rec.Suspended = true;
         _startPending = true;
         if (now) Runtime.LoadSceneNow(SceneNames.Play);
@@ -183,6 +184,7 @@ public sealed partial class ReplayPlayer : EngineSystem, IFramePacer
         _running = false;
         rt.Pacer = null;
         rt.DrawEnabled = true;
+        rt.Input.StopPlaying();
         if (_ownStore != null) rt.Services.Set(_ownStore);
         if (_ownLinks != null) rt.Services.Set(_ownLinks);
         if (_ownBindings != null) InputBindings.Of(rt).TryLoad(_ownBindings);

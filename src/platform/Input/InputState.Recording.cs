@@ -33,6 +33,7 @@ public sealed partial class InputState
     /// </summary>
     public void Play(InputFrame f)
     {
+        _playing = f;
         for (int i = 0; i < KeyCount; i++) _now[i] = f.KeyDown((Key)i);
         for (int i = 0; i < _padNow.Length; i++) _padNow[i] = i < 32 && (f.Pad & (1u << i)) != 0;
         Array.Copy(f.Axes, _axes, _axes.Length);
@@ -50,6 +51,49 @@ public sealed partial class InputState
         Drive.Steer = f.Steer;
         Drive.Brake = f.Brake;
         Drive.Handbrake = f.Handbrake;
+    }
+
+    /// <summary>Ends a replay's hold on the input: the devices and scripts are read again from the next commit.</summary>
+    public void StopPlaying() => _playing = null;
+
+    public bool IsPlaying => _playing != null;
+
+    private InputFrame? _playing;
+    private readonly bool[] _livePressed = new bool[KeyCount];
+    private bool _livePointerPressed;
+    private Vector2 _livePointerPressAt;
+
+    private void NoteLivePointerPress(Vector2 at)
+    {
+        _livePointerPressed = true;
+        _livePointerPressAt = at;
+    }
+
+    /// <summary>
+    /// Whether a device or a script pressed the key since the last time this was asked for it:
+    /// a press shorter than a host tick still counts (a fast replay runs many frames a tick).
+    /// </summary>
+    public bool TakeLivePress(Key k)
+    {
+        bool p = _livePressed[(int)k];
+        _livePressed[(int)k] = false;
+        return p;
+    }
+
+    /// <summary>Forgets presses nobody took (before a replay's controls start listening).</summary>
+    public void ClearLivePresses()
+    {
+        Array.Clear(_livePressed);
+        _livePointerPressed = false;
+    }
+
+    /// <summary>Like <see cref="TakeLivePress"/> for the pointer: where it went down, if it did.</summary>
+    public bool TakeLivePointerPress(out Vector2 at)
+    {
+        at = _livePointerPressAt;
+        bool p = _livePointerPressed;
+        _livePointerPressed = false;
+        return p;
     }
 
     /// <summary>
