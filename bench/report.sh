@@ -78,7 +78,8 @@ the ProvingGround scene (\`--scene ProvingGround\`: an empty flat pad, slopes by
 through the drive input, as a player's controls would drive it. Regenerate this part alone with
 \`dotnet run --project bench -c Release -- dynamics\` (about a quarter of a minute).
 For reference, the physics step of these rigs on the model before slip-angle tyres, load-shared
-brakes and roll control (the same dynamics runs at commit 15c1ccd) cost 31-63 µs mean and 49-77 µs p99.
+brakes and roll control (the same dynamics runs at commit 15c1ccd, back to back with these on the
+same machine under a load average of about 90) cost 31-75 µs mean and 49-129 µs p99.
 
 $dynamics
 

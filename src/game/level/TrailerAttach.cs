@@ -39,7 +39,13 @@ public sealed class TrailerAttach : Component, ITriggerListener
         if (couples && !trailer!.CanCouple(truck!)) return;
         _hitched = true;
         // The waiting trailer takes the fifth wheel at once; the hitched one takes over from it.
-        if (couples) trailer!.HitchTo(truck!, snap: false);
+        if (couples)
+        {
+            var off = trailer!.Body!.InverseTransformPoint(truck!.Body!.TransformPoint(truck.HitchPoint)) - trailer.Kingpin;
+            Runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"hitch: coupled {off.X:0.00} m sideways, {off.Z:0.00} m past the kingpin, {HitchJoint.Measure(truck.Body, trailer.Body):0.0} deg"));
+            trailer.HitchTo(truck, snap: false);
+        }
         IsAttach = true;
 
         var arrow = Runtime.FindWithTag("ARROW");

@@ -136,7 +136,7 @@ public sealed class HitchJoint
     /// <summary>Trailer heading relative to the truck about the truck's up axis, degrees; positive when the trailer's nose points to the truck's right.</summary>
     public float Articulation => Measure(Truck, Trailer);
 
-    internal static float Measure(RigidBody truck, RigidBody trailer)
+    public static float Measure(RigidBody truck, RigidBody trailer)
     {
         var up = truck.Up;
         var f = trailer.Forward;

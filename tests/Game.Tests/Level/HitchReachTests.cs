@@ -109,4 +109,32 @@ public class HitchReachTests
         var a = Back(truck, trailer, sideways, heading);
         Assert.False(a.Coupled, a.Why);
     }
+
+    [Fact]
+    public void The_autopilot_that_backs_past_the_kingpin_off_line_pulls_forward_and_couples_on_a_second_try()
+    {
+        using var g = new HeadlessGame();
+        g.StartLevel(1, city: true, truck: 2, trailer: 1);
+        Autopilot.Engaged = true;
+        g.Frames(5);
+        var waiting = g.Rt.FindWithTag("Trailer")!;
+        var trailer = waiting.GetComponent<TrailerController>()!;
+        var truck = VehicleRegistry.Of(g.Rt).ActiveVehicle!;
+        // Lined up in heading but 0.8 m off the centre line, the fifth wheel 2 m short of the kingpin:
+        // too close to steer across before it gets there.
+        var rot = waiting.Transform.Rotation;
+        var fifth = waiting.Transform.TransformPoint(trailer.Kingpin) + waiting.Transform.Right * 0.8f + waiting.Transform.Forward * 2f;
+        var origin = fifth - Vector3.Transform(truck.HitchPoint with { Y = 0 }, rot);
+        truck.Body!.Teleport(origin with { Y = waiting.Transform.Position.Y }, rot);
+
+        bool passed = false;
+        g.RunUntil(() =>
+        {
+            var f = truck.Body.TransformPoint(truck.HitchPoint);
+            passed |= Vector3.Dot(f - waiting.Transform.TransformPoint(trailer.Kingpin), waiting.Transform.Forward) < -0.5f && !trailer.IsHitched;
+            return g.Pilot?.State == Autopilot.Phase.Hitched;
+        }, 60, "hitched");
+        Assert.True(passed, "the first approach should have missed the kingpin");
+        Assert.True(trailer.IsHitched || !waiting.ActiveInHierarchy);
+    }
 }
