@@ -221,12 +221,13 @@ public sealed class TrailerController : Component
             float bf = 0;
             if (w.Braked && braked > 0 && brake > 0)
             {
-                // By load, so a laden trailer brakes as hard as an empty one; under the anti-lock while rolling.
+                // By load, so a laden trailer brakes as hard as an empty one.
                 bf = brake * (loadKnown ? BrakeForce * w.Load / weight : BrakeForce / braked);
-                if (rolling && loadKnown && !hold && truck != null) bf = MathF.Min(bf, 0.9f * w.Grip * w.Load);
             }
             cmd.BrakeForce = bf;
             cmd.Hold = bf > 0 && hold;
+            // Rolling behind the truck, the anti-lock keeps every tyre under its grip.
+            cmd.AntiLock = rolling && !hold && truck != null;
         }
         _set.CastRays(_physics);
     }

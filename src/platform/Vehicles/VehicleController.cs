@@ -55,9 +55,6 @@ public sealed partial class VehicleController : Component
     /// <summary>Share of <see cref="SteerRate"/> in reverse, where a trailer answers every degree.</summary>
     public float ReverseSteerShare = 0.45f;
 
-    /// <summary>Most of a wheel's grip the service brakes use while rolling (the anti-lock).</summary>
-    public float AntiLockShare = 0.9f;
-
     /// <summary>Drag coefficient times frontal area, m².</summary>
     public float DragArea = 6f;
 
@@ -324,7 +321,7 @@ public sealed partial class VehicleController : Component
         }
 
         // Service brakes share the force by each wheel's load (as a load-sensing valve does), so a
-        // light axle does not lock; rolling, the anti-lock keeps each under its grip.
+        // light axle does not lock; rolling, the anti-lock keeps each tyre under its grip.
         float demand = Math.Clamp(brake + overspeedBrake / MathF.Max(1f, BrakeForce) + rollBrake, 0f, 1f);
         if (hold) demand = 1f;
         BrakeDemand = demand;
@@ -342,9 +339,7 @@ public sealed partial class VehicleController : Component
             float bf = 0;
             if (w.Braked && braked > 0 && demand > 0)
             {
-                float service = demand * (loadKnown ? BrakeForce * w.Load / weight : BrakeForce / braked);
-                if (rolling && loadKnown && !hold) service = MathF.Min(service, AntiLockShare * w.Grip * w.Load);
-                bf += service;
+                bf += demand * (loadKnown ? BrakeForce * w.Load / weight : BrakeForce / braked);
             }
             if (w.Handbrake && handbrake && parked > 0)
             {
@@ -353,6 +348,8 @@ public sealed partial class VehicleController : Component
             }
             cmd.BrakeForce = bf;
             cmd.Hold = bf > 0 && (hold || (handbrake && w.Handbrake && MathF.Abs(v) < StopSpeed));
+            // A wheel the handbrake holds is meant to lock; the service brakes never do.
+            cmd.AntiLock = rolling && !hold && !(handbrake && w.Handbrake);
         }
 
         if (want != 0 || brake > 0 || handbrake || steer != 0) _body.Wake();

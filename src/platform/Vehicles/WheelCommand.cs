@@ -20,4 +20,7 @@ internal struct WheelCommand
 
     /// <summary>Parked: the tyre holds its spot on the ground.</summary>
     public bool Hold;
+
+    /// <summary>Anti-lock: past the grip the brake gives way first, so the tyre keeps rolling and steering.</summary>
+    public bool AntiLock;
 }

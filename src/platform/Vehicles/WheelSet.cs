@@ -222,6 +222,7 @@ internal sealed class WheelSet
             c.Limit = mu * c.Load * h;
             c.Drive = cmd.DriveForce * h;
             c.BrakeLimit = (cmd.BrakeForce + RollingResistance * c.Load) * h;
+            c.AntiLock = cmd.AntiLock;
             c.AccForward = 0;
             c.AccSide = 0;
             c.AccBrake = 0;
@@ -262,7 +263,16 @@ internal sealed class WheelSet
                 float wantSide = c.AccSide - (vLat - c.TargetSide + c.Compliance * c.AccSide) / (c.InvMassSide + c.Compliance);
                 float len = MathF.Sqrt(wantForward * wantForward + wantSide * wantSide);
                 bool saturated = len > c.Limit;
-                if (saturated)
+                if (saturated && c.AntiLock)
+                {
+                    // The side force keeps its share; the brake takes what grip is left.
+                    wantSide = Math.Clamp(wantSide, -c.Limit, c.Limit);
+                    float room = MathF.Sqrt(MathF.Max(0f, c.Limit * c.Limit - wantSide * wantSide));
+                    wantForward = Math.Clamp(wantForward, -room, room);
+                    newBrake = wantForward - c.Drive;
+                    saturated = false;
+                }
+                else if (saturated)
                 {
                     // The friction circle: drive, brake and side force share the grip.
                     float scale = c.Limit / len;
@@ -386,7 +396,7 @@ internal sealed class WheelSet
 
     private struct WheelContact
     {
-        public bool Grounded, Active, Saturated, Anchored;
+        public bool Grounded, Active, Saturated, Anchored, AntiLock;
         public Vector3 Point, Normal, ContactPoint, R, Forward, Side, Anchor;
         public Collider? Collider;
         public RigidBody? Ground;

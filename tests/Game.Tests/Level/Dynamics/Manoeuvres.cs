@@ -102,15 +102,22 @@ internal static class Manoeuvres
         return steps * Clock.FixedStep;
     }
 
-    /// <summary>Metres from full braking at a speed (km/h) to a stop.</summary>
-    public static float BrakingFrom(RosterRig rig, float kmh)
+    /// <summary>Metres from full braking at a speed (km/h) to a stop, and the deepest slip ratio any tyre reached on the way (-1 locked).</summary>
+    public static (float Metres, float DeepestSlip) BrakingFrom(RosterRig rig, float kmh)
     {
         rig.Drive(1, 0);
         rig.Until(() => rig.Truck.SpeedKmh >= kmh, 60f);
         var from = rig.Truck.Transform.Position;
         rig.Drive(0, 0, 1);
-        rig.Until(() => rig.Truck.SpeedKmh < 0.1f, 20f);
-        return Vector3.Distance(from, rig.Truck.Transform.Position);
+        float deepest = 0;
+        void Watch()
+        {
+            if (rig.Truck.SpeedKmh < 5f) return;
+            foreach (var w in rig.Truck.Wheels) deepest = MathF.Min(deepest, w.LongitudinalSlip);
+            if (rig.Trailer != null) foreach (var w in rig.Trailer.Wheels) if (w.IsGrounded) deepest = MathF.Min(deepest, w.LongitudinalSlip);
+        }
+        rig.Until(() => rig.Truck.SpeedKmh < 0.1f, 20f, Watch);
+        return (Vector3.Distance(from, rig.Truck.Transform.Position), deepest);
     }
 
     /// <summary>Full throttle to top speed, then full steer held: the largest lean of any body, degrees.</summary>

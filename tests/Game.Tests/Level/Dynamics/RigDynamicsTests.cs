@@ -48,11 +48,13 @@ public class RigDynamicsTests(ITestOutputHelper output)
         using var rig = new RosterRig(truck, trailer, trailer is int j ? Heaviest(j) : -1);
         // The lightest truck tops out under 50 km/h: it brakes from its own top speed.
         float from = MathF.Min(50f, rig.Truck.MaxSpeed - 1f);
-        float metres = Manoeuvres.BrakingFrom(rig, from);
+        var (metres, slip) = Manoeuvres.BrakingFrom(rig, from);
         float limit = (from / 3.6f) * (from / 3.6f) / (2 * 0.6f * 9.81f);
-        output.WriteLine($"truck {truck} trailer {trailer}: {metres:0.0} m from {from} km/h (0.6 g: {limit:0.0} m, 0.8 g: {limit * 0.75f:0.0} m)");
+        output.WriteLine($"truck {truck} trailer {trailer}: {metres:0.0} m from {from} km/h (0.6 g: {limit:0.0} m, 0.8 g: {limit * 0.75f:0.0} m), deepest slip {slip:0.00}");
         Assert.InRange(metres, limit * 0.75f * 0.95f, limit);
         Assert.True(rig.Trailer == null || MathF.Abs(rig.Trailer.Articulation) < 3f, "stopped straight");
+        // The anti-lock keeps every tyre rolling: no axle, light or laden, locks.
+        Assert.True(slip > -0.3f, $"a tyre reached slip {slip:0.00}");
     }
 
     [Theory]
