@@ -18,6 +18,7 @@ using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Tweens;
 using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Game;
 
@@ -134,6 +135,9 @@ public static class GameApp
         Autopilot.Engaged = opts.Autopilot;
         Autopilot.QuitWhenDone = opts.Autopilot && script == null;
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
+        var capture = opts.DumpState != null ? rt.AddSystem(new PlayStateCapture()) : null;
+        using var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
+        if (opts.Trace != null && trace == null) return 2;
 
         string first = opts.Scene ?? SceneNames.Loading;
         if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
@@ -179,6 +183,7 @@ public static class GameApp
                 new("prefs", prefs),
                 new("prefsInMemory", store.IsInMemory),
             };
+            extra.AddRange(capture?.Captured ?? StateDump.PlayState(rt));
             try { StateDump.Write(opts.DumpState, StateDump.Build(rt, statics, extra)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -188,6 +193,16 @@ public static class GameApp
         }
         log.Write($"{Title} stopped with exit code {code}");
         return code;
+    }
+
+    private static VehicleTraceWriter? OpenTrace(Runtime rt, string path, TextWriter stderr)
+    {
+        try { return rt.AddSystem(new VehicleTraceWriter(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"--trace: cannot write \"{path}\": {e.Message}");
+            return null;
+        }
     }
 
     private static readonly (string, string)[] HelpLines =
