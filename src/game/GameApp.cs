@@ -126,6 +126,7 @@ public static class GameApp
             MainUI.TrailerShowing = opts.Trailer ?? 0;
             first = opts.Scene ?? SceneNames.Play;
             rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            MainUI.RestoreRunSettings(rt, store);
         }
         rt.LoadSceneNow(first);
         int code;

@@ -19,10 +19,11 @@ public sealed partial class PlayUI
 
     public void OnLevelComplete()
     {
+        _ended = true;
         ParkingImage?.SetActive(false);
         Clock.TimeScale = 0.01f;
         if (RewardTextOnComplete != null) RewardTextOnComplete.Content = LevelReward.ToString(CultureInfo.InvariantCulture);
-        MainUI.TotalMoney += LevelReward;
+        MainUI.TotalMoney = Coins.Add(MainUI.TotalMoney, LevelReward);
         var store = Store;
         store?.SetInt(PrefKeys.TotalMoney, MainUI.TotalMoney);
         StartRoutine(nameof(LoadingAdC), "Complete");
@@ -42,6 +43,7 @@ public sealed partial class PlayUI
 
     public IEnumerator<Wait> OnGameOverCo(float wait)
     {
+        _ended = true;
         OverPanel?.SetActive(true);
         WaitPanelOver?.SetActive(true);
         GameOverSfx?.Play();
@@ -85,19 +87,19 @@ public sealed partial class PlayUI
     public void OnNext()
     {
         Runtime.LoadScene(SceneNames.Loading);
-        SetAudioPaused(false);
+        RestoreSound();
     }
 
     public void OnHome()
     {
         Runtime.LoadScene(SceneNames.Loading);
         MainUI.IsAd = false;
-        SetAudioPaused(false);
+        RestoreSound();
     }
 
     public void OnRestart()
     {
         Runtime.LoadScene(SceneNames.Play);
-        SetAudioPaused(false);
+        RestoreSound();
     }
 }
