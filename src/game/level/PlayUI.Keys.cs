@@ -13,8 +13,13 @@ public sealed partial class PlayUI
 
     private void ListenToVehicleKeys()
     {
-        _onHornKey ??= down => { if (down) OnHornDown(); else onHornup(); };
-        _onLightsKey ??= OnHeadlight;
+        // Like the buttons, the keys act from the driving panel only; letting go of the horn always stops it.
+        _onHornKey ??= down =>
+        {
+            if (!down) onHornup();
+            else if (Shown(PlayPanel)) OnHornDown();
+        };
+        _onLightsKey ??= () => { if (Shown(PlayPanel)) OnHeadlight(); };
         _onActiveVehicle ??= Listen;
         var registry = VehicleRegistry.Of(Runtime);
         registry.ActiveVehicleChanged += _onActiveVehicle;
