@@ -83,6 +83,7 @@ public sealed class InputState
         Wheel = 0;
         PointerBlocked = false;
         Captured = false;
+        Drive.Suspended = false;
     }
 
     /// <summary>
@@ -117,6 +118,7 @@ public sealed class InputState
         _touches.Clear();
         Wheel = 0;
         Drive.Release();
+        Drive.Suspended = true;
     }
 
     /// <summary>A stick or trigger nearer its rest than this counts as let go.</summary>

@@ -74,6 +74,8 @@ public class AdInputTests
         rig.Frames();
         Assert.False(rig.Input.WasPressed(Key.H) || rig.Input.IsDown(Key.H) || rig.Input.WasPressed(GamepadButton.Start));
         Assert.True(rig.Input.WasPressedOnDevice(Key.F12));
+        rig.Input.Drive.Set(1, 0, 0); // a script or the autopilot driving under the ad drives nothing
+        Assert.False(rig.Input.Drive.Active);
 
         Assert.True(rig.Network.Overlay.TryClose());
         rig.Frames(3);
