@@ -149,6 +149,7 @@ public static class GameApp
             MainUI.TrailerShowing = opts.Trailer ?? 0;
             first = opts.Scene ?? SceneNames.Play;
             rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            MainUI.RestoreRunSettings(rt, store);
         }
         if (replay != null)
         {
@@ -213,9 +214,13 @@ public static class GameApp
         ("Space", "handbrake"),
         ("E", "engine on and off"),
         ("C", "camera view"),
-        ("H", "horn"),
+        ("H", "horn (while held)"),
         ("L", "headlights"),
-        ("Esc", "back / quit from the menu"),
+        ("Esc / P", "pause and resume in a level"),
+        ("Esc", "quit from the menu; close an ad"),
+        ("Pad triggers, stick", "drive, brake, steer"),
+        ("Pad A / Y / LB", "handbrake, engine, camera"),
+        ("Pad X / RB / Start", "horn, headlights, pause"),
         ("F1", "this help"),
         ("F2", "frame rate"),
         ("F3", "debug view"),
