@@ -18,6 +18,7 @@ using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Tweens;
 using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Game;
 
@@ -57,17 +58,36 @@ public static class GameApp
         if (dataDirUsable) log.OpenFile(Path.Combine(opts.DataDir, "game.log"));
         log.Write($"{Title} starting ({(opts.Headless ? "headless" : "windowed")}, data folder {opts.DataDir})");
 
-        var rt = new Runtime(log) { Seed = opts.Seed };
-        SceneCatalog.RegisterAll(rt);
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
+        Replay.ReplayFile? replay = null;
+        if (opts.Replay != null)
+        {
+            string? replayError = Replay.ReplayFile.TryRead(opts.Replay, out replay, out var readError)
+                ? Replay.ReplayPlayer.Refusal(replay)
+                : readError;
+            if (replayError != null)
+            {
+                log.Write(replayError);
+                if (!log.ToStandardError) stderr.WriteLine(replayError);
+                return 2;
+            }
+        }
+
+        var rt = new Runtime(log) { Seed = replay?.Seed ?? opts.Seed };
+        SceneCatalog.RegisterAll(rt);
         using var services = GameServices.Compose(rt, log, new GameServiceOptions
         {
             DataDir = opts.DataDir,
             SettingsFromDataDir = dataDirUsable,
             Windowed = !opts.Headless,
-            Ads = new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
+            Ads = replay != null
+                ? new AdNetworkOptions { FillRate = replay.AdFill, Latency = replay.AdLatency, AutoCloseSeconds = replay.AdAutoclose, Seed = replay.Seed }
+                : new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
             IconFeed = opts.IconFeed,
             PopupFeed = opts.PopupFeed,
+            // A replay plays against its own copy of the saved values and records nothing.
+            StoreInMemory = replay != null,
+            RecordReplays = replay == null,
         });
         var store = services.Store;
         var ads = services.Ads;
@@ -115,6 +135,9 @@ public static class GameApp
         Autopilot.Engaged = opts.Autopilot;
         Autopilot.QuitWhenDone = opts.Autopilot && script == null;
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
+        var capture = opts.DumpState != null ? rt.AddSystem(new PlayStateCapture()) : null;
+        using var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
+        if (opts.Trace != null && trace == null) return 2;
 
         string first = opts.Scene ?? SceneNames.Loading;
         if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
@@ -126,8 +149,15 @@ public static class GameApp
             MainUI.TrailerShowing = opts.Trailer ?? 0;
             first = opts.Scene ?? SceneNames.Play;
             rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            MainUI.RestoreRunSettings(rt, store);
         }
-        rt.LoadSceneNow(first);
+        if (replay != null)
+        {
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            if (opts.Headless) rt.AddSystem(new Replay.ReplayPlayer(replay, watch: false)).Begin(now: true);
+            else Replay.ReplayWatch.Start(rt, replay, quitOnLeave: true, now: true);
+        }
+        else rt.LoadSceneNow(first);
         int code;
         try
         {
@@ -154,6 +184,7 @@ public static class GameApp
                 new("prefs", prefs),
                 new("prefsInMemory", store.IsInMemory),
             };
+            extra.AddRange(capture?.Captured ?? StateDump.PlayState(rt));
             try { StateDump.Write(opts.DumpState, StateDump.Build(rt, statics, extra)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -165,6 +196,16 @@ public static class GameApp
         return code;
     }
 
+    private static VehicleTraceWriter? OpenTrace(Runtime rt, string path, TextWriter stderr)
+    {
+        try { return rt.AddSystem(new VehicleTraceWriter(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"--trace: cannot write \"{path}\": {e.Message}");
+            return null;
+        }
+    }
+
     private static readonly (string, string)[] HelpLines =
     {
         ("W / Up", "accelerate"),
@@ -173,9 +214,13 @@ public static class GameApp
         ("Space", "handbrake"),
         ("E", "engine on and off"),
         ("C", "camera view"),
-        ("H", "horn"),
+        ("H", "horn (while held)"),
         ("L", "headlights"),
-        ("Esc", "back / quit from the menu"),
+        ("Esc / P", "pause and resume in a level"),
+        ("Esc", "quit from the menu; close an ad"),
+        ("Pad triggers, stick", "drive, brake, steer"),
+        ("Pad A / Y / LB", "handbrake, engine, camera"),
+        ("Pad X / RB / Start", "horn, headlights, pause"),
         ("F1", "this help"),
         ("F2", "frame rate"),
         ("F3", "debug view"),

@@ -104,7 +104,7 @@ public sealed partial class PlayUI : Component
 
         render.FogEnabled = store != null && store.GetInt(PrefKeys.Fog) == 1;
         // A level started straight from the command line has not been through the menu's settings.
-        SetAudioPaused(false);
+        RestoreSound();
 
         bool night = store != null && store.GetInt(PrefKeys.Day) == 1;
         var light = DirecLight?.GetComponent<DirectionalLight>();
@@ -129,7 +129,11 @@ public sealed partial class PlayUI : Component
             store?.SetInt(PrefKeys.LevelNo, LevelNoTable[leveltoplay - 1]);
     }
 
-    protected override void Started() => StartRoutine(nameof(MapStartC));
+    protected override void Started()
+    {
+        StartRoutine(nameof(MapStartC));
+        ListenToVehicleKeys();
+    }
 
     private IEnumerator<Wait> MapStartC()
     {

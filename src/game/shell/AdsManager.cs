@@ -203,7 +203,7 @@ public sealed class AdsManager : Component
         var menu = Runtime.FindFirst<Menu.MainUI>();
         if (result)
         {
-            Menu.MainUI.TotalMoney += 350;
+            Menu.MainUI.TotalMoney = Coins.Add(Menu.MainUI.TotalMoney, 350);
             menu?.StartRoutine("RewardedPopUpC");
         }
         else

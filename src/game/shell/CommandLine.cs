@@ -16,6 +16,7 @@ public static class CommandLine
         var script = new Option<string?>("--script") { Description = "run a scenario script" };
         var seed = new Option<int?>("--seed") { Description = "seed of every random choice" };
         var dump = new Option<string?>("--dump-state") { Description = "write the state as JSON on exit" };
+        var trace = new Option<string?>("--trace") { Description = "write every vehicle's state, one JSON line per physics step" };
         var shot = new Option<string?>("--screenshot") { Description = "save a PNG of the last frame" };
         var logErr = new Option<bool>("--log-stderr") { Description = "copy the debug log to standard error" };
         var level = new Option<int?>("--level") { Description = "start in this level (1-16)" };
@@ -29,6 +30,7 @@ public static class CommandLine
         var iconFeed = new Option<string?>("--icon-feed") { Description = "icon feed location for this run" };
         var popupFeed = new Option<string?>("--popup-feed") { Description = "pop-up feed location for this run" };
         var levelsDir = new Option<string?>("--levels-dir") { Description = "read the level files from this folder" };
+        var replay = new Option<string?>("--replay") { Description = "play a recorded run (headless: check it ends as recorded)" };
 
         frames.Validators.Add(r => { if (Parsed<long>(r) is < 0) r.AddError("--frames: must not be negative"); });
         seconds.Validators.Add(r => { if (Parsed<double>(r) is double v && (!(v >= 0) || double.IsInfinity(v))) r.AddError("--seconds: must be a number of seconds, not negative"); });
@@ -59,8 +61,8 @@ public static class CommandLine
 
         var root = new RootCommand("Hitch & Haul")
         {
-            headless, frames, seconds, dt, dataDir, scene, script, seed, dump, shot, logErr,
-            level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed, levelsDir,
+            headless, frames, seconds, dt, dataDir, scene, script, seed, dump, trace, shot, logErr,
+            level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed, levelsDir, replay,
         };
         var result = root.Parse(args);
         options = new LaunchOptions();
@@ -87,6 +89,7 @@ public static class CommandLine
             ScriptPath = result.GetValue(script),
             Seed = result.GetValue(seed) ?? 0,
             DumpState = result.GetValue(dump),
+            Trace = result.GetValue(trace),
             Screenshot = result.GetValue(shot),
             LogStderr = result.GetValue(logErr),
             Level = result.GetValue(level),
@@ -100,6 +103,7 @@ public static class CommandLine
             IconFeed = result.GetValue(iconFeed),
             PopupFeed = result.GetValue(popupFeed),
             LevelsDir = result.GetValue(levelsDir),
+            Replay = result.GetValue(replay),
         };
         return 0;
     }

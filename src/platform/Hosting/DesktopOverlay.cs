@@ -38,9 +38,9 @@ public sealed class DesktopOverlay : EngineSystem
     protected internal override void BeginFrame()
     {
         var input = Runtime.Input;
-        if (input.WasPressed(Key.F1)) ShowHelp = !ShowHelp;
-        if (input.WasPressed(Key.F2)) ShowFrameRate = !ShowFrameRate;
-        if (input.WasPressed(Key.F12)) TakeScreenshot();
+        if (input.WasPressedOnDevice(Key.F1)) ShowHelp = !ShowHelp;
+        if (input.WasPressedOnDevice(Key.F2)) ShowFrameRate = !ShowFrameRate;
+        if (input.WasPressedOnDevice(Key.F12)) TakeScreenshot();
         _frameTimes[_frameIndex] = Runtime.Clock.RealDeltaTime;
         _frameIndex = (_frameIndex + 1) % _frameTimes.Length;
     }

@@ -65,7 +65,7 @@ public sealed partial class Renderer : EngineSystem
         }
 
         _frame = Runtime.Clock.FrameCount;
-        if (Runtime.Input.WasPressed(DebugViewKey)) _debug.Visible = !_debug.Visible;
+        if (Runtime.Input.WasPressedOnDevice(DebugViewKey)) _debug.Visible = !_debug.Visible;
         _debug.Expire();
         _quality = _settings.Quality;
         _light = MainLight();
