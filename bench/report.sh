@@ -44,9 +44,13 @@ at 0, 2 and 4; levels driven by the autopilot. Measured: the menu's $frames fram
 warm-up (past the pop-up check and the banner's first showing); a level's frames from 60 after the
 autopilot takes the route to the end of the drive, at most $frames. Level 15 runs twice: with the
 terrain tile switch, as played, and with it turned off so every tile is drawn. Frame time is from one frame's start to the next,
-presenting included. Allocations are the main thread's bytes over the measured frames.
+presenting included. Allocations are the main thread's bytes over the measured frames; triangles
+are the mean a measured frame sent (colour and shadow passes), which does not depend on the load
+of the machine.
 
 $scenes
+
+$(cat bench/before-after.md 2>/dev/null || true)
 
 ## Renderer against raw Raylib
 
