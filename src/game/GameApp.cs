@@ -58,6 +58,8 @@ public static class GameApp
         log.Write($"{Title} starting ({(opts.Headless ? "headless" : "windowed")}, data folder {opts.DataDir})");
 
         var rt = new Runtime(log) { Seed = opts.Seed };
+        // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
+        if (opts.SeedGiven) rt.Services.Set(new Random(opts.Seed));
         SceneCatalog.RegisterAll(rt);
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
         using var services = GameServices.Compose(rt, log, new GameServiceOptions

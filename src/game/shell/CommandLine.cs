@@ -86,6 +86,7 @@ public static class CommandLine
             Scene = result.GetValue(scene),
             ScriptPath = result.GetValue(script),
             Seed = result.GetValue(seed) ?? 0,
+            SeedGiven = result.GetValue(seed) != null,
             DumpState = result.GetValue(dump),
             Screenshot = result.GetValue(shot),
             LogStderr = result.GetValue(logErr),
