@@ -152,12 +152,9 @@ public class FaultTests
     // ---- settings and level files ------------------------------------------------------------
 
     [Theory]
-    [InlineData("""{"links": {"rateUs": 5}}""", "field \"links.rateUs\"")]
-    [InlineData("""{"ads": {"banners": {"id": "x"}}}""", "field \"ads.banners\"")]
-    [InlineData("""{"links": {"storeScheme": "javascript:"}}""", "field \"links.storeScheme\"")]
     [InlineData("""{"links": """, "is not valid JSON")]
     [InlineData("[1, 2]", "field \"(root)\"")]
-    public void A_bad_settings_file_is_refused_in_one_line_and_the_game_reaches_the_menu(string text, string message)
+    public void A_settings_file_that_is_not_an_object_is_refused_in_one_line_and_the_game_reaches_the_menu(string text, string message)
     {
         var data = GameProcess.NewDataDir();
         File.WriteAllText(Path.Combine(data, "settings.json"), text);
@@ -166,6 +163,65 @@ public class FaultTests
         Assert.Equal(1, Lines(r.Log, "settings: "));
         Assert.Contains(message, r.Log);
         Assert.Contains("using the built-in values", r.Log);
+    }
+
+    [Fact]
+    public void Every_bad_settings_field_is_skipped_in_one_line_naming_it_and_the_good_ones_apply()
+    {
+        var data = GameProcess.NewDataDir();
+        File.WriteAllText(Path.Combine(data, "settings.json"), """
+            {"links": {"rateUs": 5, "moreGames": "https://example.test/more"},
+             "ads": {"banners": {"id": "x"}, "interstitialId": "hh-own-interstitial"},
+             "promo": "feeds"}
+            """);
+        var script = Path.Combine(data, "more.txt");
+        File.WriteAllText(script, "wait-scene MainScene\nwait 1\nclick OnMoreGames\nwait 0.5\nquit\n");
+        var r = Play(data, "--script", script);
+        ReachesMenu(r);
+        Assert.Equal(3, Lines(r.Log, "settings: "));
+        foreach (var field in new[] { "links.rateUs", "ads.banners", "promo" })
+            Assert.Equal(1, Lines(r.Log, $"field \"{field}\""));
+        Assert.Equal(3, Lines(r.Log, "skipped, using the built-in value"));
+        // The good field beside the bad one in the same section was taken.
+        Assert.Equal(1, Lines(r.Log, "link opened: https://example.test/more"));
+    }
+
+    public static TheoryData<string> ForbiddenSchemes => new()
+    {
+        "javascript", "JavaScript", "file", "FILE", "data", "about", "blob", "vbscript", "VBScript", "javascript:",
+    };
+
+    [Theory]
+    [MemberData(nameof(ForbiddenSchemes))]
+    public void A_forbidden_store_scheme_in_the_settings_gives_one_line_and_a_normal_start(string scheme)
+    {
+        var data = GameProcess.NewDataDir();
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            "{\"links\": {\"storeScheme\": \"" + scheme + "\", \"rateUs\": \"" + scheme + "://x\"}}");
+        var r = Play(data, "--seconds", "2");
+        ReachesMenu(r);
+        Assert.Equal(1, Lines(r.Log, "settings: "));
+        Assert.Equal(1, Lines(r.Log, "field \"links.storeScheme\""));
+        Assert.DoesNotContain("Unhandled", r.Stderr);
+    }
+
+    [Fact]
+    public void A_fifo_as_the_settings_file_or_the_script_does_not_block_start_up()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = GameProcess.NewDataDir();
+        string settings = Path.Combine(data, "settings.json"), script = Path.Combine(data, "script.txt");
+        foreach (var fifo in new[] { settings, script })
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+
+        var r = Play(data, "--seconds", "2");
+        ReachesMenu(r);
+        Assert.Equal(1, Lines(r.Log, "settings: "));
+        Assert.Contains($"settings: {settings} is a FIFO, not a regular file", r.Log);
+
+        var s = GameProcess.Run(Limit, "--headless", "--data-dir", data, "--script", script);
+        Assert.Equal(2, s.ExitCode);
+        Assert.Equal($"--script: \"{script}\" is a FIFO, not a regular file", s.Stderr.Trim());
     }
 
     public static TheoryData<string, string, string> BadLevelFiles => new()

@@ -46,6 +46,10 @@ public sealed class LinkService
 
     public bool Recording { get; }
 
+    /// <summary>True for a scheme that can never be allowed (any case): it runs code or reaches local files.</summary>
+    public static bool IsForbiddenScheme(string scheme) =>
+        Array.IndexOf(NeverAllowed, scheme.ToLowerInvariant()) >= 0;
+
     /// <summary>Links accepted so far, in order (in both modes).</summary>
     public IReadOnlyList<string> Opened => _opened;
 
