@@ -94,7 +94,9 @@ public static class GameApp
                 log.Write($"data folder in use: {text} This copy exits with code {ExitFolderInUse}.");
                 stderr.WriteLine(text + " Close it first, or give this one another --data-dir.");
                 if (!opts.Headless)
-                    WindowedHost.ShowNotice(Title, text + "\nClose it first, or start this one with another --data-dir.", opts.Seconds ?? 30);
+                    WindowedHost.ShowNotice(Title,
+                        $"Another copy of {Title} is already running\non the data folder\n{opts.DataDir}\nClose it first, or start this one with another --data-dir.",
+                        opts.Seconds ?? 30, opts.Screenshot);
                 return ExitFolderInUse;
             }
             if (folderLock is { Held: false }) log.Write($"data folder lock: not taken ({lockProblem})");

@@ -275,6 +275,8 @@ public class FaultTests
     [InlineData("--seed", "abc", "--seed")]
     [InlineData("--seconds", "NaN", "--seconds")]
     [InlineData("--ad-latency", "-3", "--ad-latency")]
+    [InlineData("--dump-state", "", "--dump-state: needs a file name")]
+    [InlineData("--screenshot", " ", "--screenshot: needs a file name")]
     public void An_unknown_command_line_value_gives_one_line_and_exit_code_2(string option, string value, string message)
     {
         var r = GameProcess.Run(Limit, "--headless", "--data-dir", GameProcess.NewDataDir(), option, value);

@@ -121,13 +121,13 @@ public sealed class WindowedHost
     /// <summary>
     /// A small window that only shows a message, for faults found before the game can start (such
     /// as another copy using the data folder). Closes on any key, a click, the close button, or after
-    /// <paramref name="seconds"/>.
+    /// <paramref name="seconds"/>; <paramref name="screenshot"/>, when given, gets a frame half a second in.
     /// </summary>
-    public static void ShowNotice(string title, string message, double seconds)
+    public static void ShowNotice(string title, string message, double seconds, string? screenshot = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
-        Raylib.InitWindow(720, 200, title);
+        Raylib.InitWindow(900, 240, title);
         try
         {
             var lines = message.Split('\n');
@@ -139,8 +139,16 @@ public sealed class WindowedHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 30, 255));
                 for (int i = 0; i < lines.Length; i++)
-                    Raylib.DrawText(lines[i], 24, 28 + i * 34, 22, i == 0 ? new Color(255, 138, 101, 255) : Color.RayWhite);
-                Raylib.DrawText("Press any key to close.", 24, 200 - 40, 18, Color.Gray);
+                    Raylib.DrawText(lines[i], 24, 24 + i * 36, 22, i == 0 ? new Color(255, 138, 101, 255) : Color.RayWhite);
+                Raylib.DrawText("Press any key to close.", 24, 240 - 36, 18, Color.Gray);
+                if (screenshot != null && started.Elapsed.TotalSeconds >= Math.Min(0.5, seconds / 2))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var image = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(image, screenshot);
+                    Raylib.UnloadImage(image);
+                    screenshot = null;
+                }
                 Raylib.EndDrawing();
             }
         }
