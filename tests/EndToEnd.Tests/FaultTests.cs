@@ -326,6 +326,8 @@ public class FaultTests
     [InlineData("external entity", "DTD is prohibited")]
     [InlineData("50 MiB", "Response exceeds 1048576 bytes")]
     [InlineData("never answers", "Request timed out")]
+    [InlineData("150,000 nested elements", "feed refused: elements nested deeper than 32")]
+    [InlineData("100,000 elements", "feed refused: more than 20000 elements")]
     public async Task A_hostile_feed_is_refused_in_one_line_and_the_menu_runs_on(string kind, string message)
     {
         await using var server = new HostileServer();
@@ -334,6 +336,9 @@ public class FaultTests
             "billion laughs" => server.Serve(Encoding.UTF8.GetBytes(Laughs)),
             "external entity" => server.Serve(Encoding.UTF8.GetBytes(ExternalEntity)),
             "50 MiB" => server.ServeLarge(50L << 20),
+            // Within the fetcher's 1 MiB.
+            "150,000 nested elements" => server.Serve(Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("<a>", 149_000)) + string.Concat(Enumerable.Repeat("</a>", 149_000)))),
+            "100,000 elements" => server.Serve(Encoding.ASCII.GetBytes("<feed>" + string.Concat(Enumerable.Repeat("<b/>", 100_000)) + "</feed>")),
             _ => server.ServeNothing(),
         });
         var data = GameProcess.NewDataDir();
