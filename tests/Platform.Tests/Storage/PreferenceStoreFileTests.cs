@@ -156,7 +156,8 @@ public class PreferenceStoreFileTests
             Assert.False(store.IsInMemory);
 
             store.ExecuteOnConnection("PRAGMA max_page_count = 1000000");
-            // Same value as held: still written, because it never reached the file; the other one follows.
+            // Any call after the retry interval stores everything that waited, in one go.
+            store.RetryInterval = TimeSpan.Zero;
             store.SetString("big", big);
             Assert.True(folder.Log.Contains("writes succeed again"));
         }
