@@ -14,7 +14,10 @@ internal sealed class LiveGame : IDisposable
         _log = log;
     }
 
-    public static LiveGame Start(string dataDir, params string[] args)
+    public static LiveGame Start(string dataDir, params string[] args) => Start(dataDir, null, args);
+
+    /// <param name="onLine">Called on a reader thread with each line the game writes to standard error (with --log-stderr, its log).</param>
+    public static LiveGame Start(string dataDir, Action<LiveGame, string>? onLine, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -26,12 +29,29 @@ internal sealed class LiveGame : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
-        var p = Process.Start(psi)!;
+        var p = new Process { StartInfo = psi };
+        var game = new LiveGame(p, Path.Combine(dataDir, "game.log"));
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (game.Stderr) game.Stderr.AppendLine(e.Data);
+            onLine?.Invoke(game, e.Data);
+        };
+        p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        return new LiveGame(p, Path.Combine(dataDir, "game.log"));
+        return game;
+    }
+
+    /// <summary>What the game wrote to standard error so far (lock it to read).</summary>
+    public System.Text.StringBuilder Stderr { get; } = new();
+
+    public bool WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit)) return false;
+        _process.WaitForExit();
+        return true;
     }
 
     public bool HasExited => _process.HasExited;
@@ -68,6 +88,13 @@ internal sealed class LiveGame : IDisposable
         int n = 0;
         for (int i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
         return n;
+    }
+
+    /// <summary>SIGKILL without waiting for the end: usable from the line callback, whose thread the wait would need.</summary>
+    public void KillNow()
+    {
+        try { _process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
     }
 
     /// <summary>SIGKILL: no clean-up of any kind runs in the game.</summary>

@@ -84,7 +84,13 @@ internal sealed class PreferenceDatabase : IDisposable
     }
 
     /// <summary>Opens the file, checks it, creates the table if needed and loads every entry.</summary>
-    public static Attempt TryOpen(string path, Log log)
+    public static Attempt TryOpen(string path, Log log) => TryOpen(path, log, exclusive: false);
+
+    /// <param name="exclusive">
+    /// Hold the file's lock for the connection's life. SQLite then keeps the log's index in memory
+    /// instead of in a "-shm" file beside the database, so a disk with no room left can still be read.
+    /// </param>
+    private static Attempt TryOpen(string path, Log log, bool exclusive)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -105,6 +111,7 @@ internal sealed class PreferenceDatabase : IDisposable
         {
             connection = new SqliteConnection(builder.ToString());
             connection.Open();
+            if (exclusive) Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
             // SQLite's own wait on a lock, inside each try of the driver's retry loop above.
             Execute(connection, "PRAGMA busy_timeout = 1000");
 
@@ -130,19 +137,19 @@ internal sealed class PreferenceDatabase : IDisposable
             slots = hasTable ? Load(connection, log) : new Dictionary<string, PreferenceSlot>(StringComparer.Ordinal);
 
             step = "write";
-            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                log.Write($"preference store: {path} runs in journal mode {mode}, not WAL");
-            // Commits survive a crash or kill of the game under any setting; FULL also syncs the
-            // log on every commit so that a power cut loses nothing either. Writes are rare (a set
-            // of an unchanged value never reaches here), so an fsync per real change is affordable.
-            Execute(connection, "PRAGMA synchronous = FULL");
-            // The log is folded back often and cut back after each fold, so it never fills a disk.
-            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA journal_size_limit = {JournalSizeLimit}"));
-            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA wal_autocheckpoint = {AutoCheckpointPages}"));
             string degraded = "";
             try
             {
+                string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                    log.Write($"preference store: {path} runs in journal mode {mode}, not WAL");
+                // Commits survive a crash or kill of the game under any setting; FULL also syncs the
+                // log on every commit so that a power cut loses nothing either. Writes are rare (a set
+                // of an unchanged value never reaches here), so an fsync per real change is affordable.
+                Execute(connection, "PRAGMA synchronous = FULL");
+                // The log is folded back often and cut back after each fold, so it never fills a disk.
+                Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA journal_size_limit = {JournalSizeLimit}"));
+                Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA wal_autocheckpoint = {AutoCheckpointPages}"));
                 Execute(connection, Schema);
                 // Also proves the file can be written before the game relies on it.
                 Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {SchemaVersion}"));
@@ -152,6 +159,7 @@ internal sealed class PreferenceDatabase : IDisposable
                 // A full disk: what is saved has been read, and the table is there for the writes
                 // that follow, which are kept in memory and retried until space returns.
                 degraded = e.Message;
+                Execute(connection, "PRAGMA synchronous = FULL");
             }
 
             return new Attempt(OpenOutcome.Opened, new PreferenceDatabase(connection), slots, dataVersion, degraded);
@@ -166,6 +174,15 @@ internal sealed class PreferenceDatabase : IDisposable
         {
             // A folder that cannot be written (or a disk with no room) still lets the file be read.
             connection?.Dispose();
+            if (!exclusive && e.SqliteErrorCode is SqliteIoErr or SqliteFull)
+            {
+                var again = TryOpen(path, log, exclusive: true);
+                if (again.Outcome == OpenOutcome.Opened)
+                {
+                    log.Write($"preference store: {path} opened with its lock held for the session ({e.Message})");
+                    return again;
+                }
+            }
             return OpenForReading(path, log, e.Message);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase
