@@ -253,6 +253,49 @@ public class FaultTests
         Assert.Contains("level complete: level 1", r.Log);
     }
 
+    [Theory]
+    [InlineData("5,000 props", "field \"props\" lists 5000 props, more than the 200 allowed")]
+    [InlineData("2,000 route points", "field \"route\" lists 2000 points, more than the 500 allowed")]
+    [InlineData("100 game-over volumes", "field \"gameOver\" lists 100 volumes, more than the 50 allowed")]
+    [InlineData("100,000 route points (2 MiB)", "bytes, more than the 262144 allowed")]
+    public void An_oversized_level_file_is_refused_in_one_line_and_its_built_in_level_is_played(string kind, string message)
+    {
+        var levels = GameProcess.NewDataDir();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content", "data", "levels");
+        File.Copy(Path.Combine(shipped, "offroad.json"), Path.Combine(levels, "offroad.json"));
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(shipped, "city.json")))!;
+        var first = root["levels"]![0]!;
+        var list = new System.Text.Json.Nodes.JsonArray();
+        switch (kind)
+        {
+            case "5,000 props":
+                for (int i = 0; i < 5000; i++) list.Add(new System.Text.Json.Nodes.JsonObject { ["kind"] = "cone", ["x"] = i % 100, ["z"] = i / 100 });
+                first["props"] = list;
+                break;
+            case "100 game-over volumes":
+                for (int i = 0; i < 100; i++)
+                    list.Add(new System.Text.Json.Nodes.JsonObject { ["kind"] = "zone", ["x"] = -300, ["z"] = i, ["width"] = 1, ["length"] = 1, ["height"] = 1 });
+                first["gameOver"] = list;
+                break;
+            default:
+                // A zigzag far from the stop, ending in it, so only the count is at fault.
+                int n = kind.StartsWith("2,000", StringComparison.Ordinal) ? 2000 : 100_000;
+                var stop = first["stop"]!;
+                for (int i = 0; i < n - 1; i++) list.Add(new System.Text.Json.Nodes.JsonArray(-350 + (i % 700), i % 2 == 0 ? -390 : -380));
+                list.Add(new System.Text.Json.Nodes.JsonArray(stop["x"]!.GetValue<double>(), stop["z"]!.GetValue<double>()));
+                first["route"] = list;
+                break;
+        }
+        File.WriteAllText(Path.Combine(levels, "city.json"), root.ToJsonString());
+
+        var r = Play(GameProcess.NewDataDir(), "--levels-dir", levels, "--level", "1", "--mode", "city", "--autopilot");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var refusal = Assert.Single(r.Log.Split('\n'), l => l.Contains("using the built-in levels", StringComparison.Ordinal));
+        Assert.Contains("city.json", refusal);
+        Assert.Contains(message, refusal);
+        Assert.Contains("level complete: level 1", r.Log);
+    }
+
     private static string ReplaceFirst(string text, string find, string replace)
     {
         int i = text.IndexOf(find, StringComparison.Ordinal);
