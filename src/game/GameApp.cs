@@ -86,9 +86,11 @@ public static class GameApp
         AppDomain.CurrentDomain.UnhandledException += lastWord;
         try
         {
+            // A replay keeps its saved values in memory and writes nothing there, so it may run beside the game.
+            bool exclusive = dataDirUsable && opts.Replay == null;
             string? lockProblem = null;
-            using var folderLock = dataDirUsable ? DataFolderLock.TryAcquire(opts.DataDir, out lockProblem) : null;
-            if (dataDirUsable && folderLock == null)
+            using var folderLock = exclusive ? DataFolderLock.TryAcquire(opts.DataDir, out lockProblem) : null;
+            if (exclusive && folderLock == null)
             {
                 string text = $"Another copy of {Title} is already running on the data folder {opts.DataDir}.";
                 log.Write($"data folder in use: {text} This copy exits with code {ExitFolderInUse}.");
@@ -117,19 +119,38 @@ public static class GameApp
 
     private static int Play(LaunchOptions opts, ScenarioScript? script, Log log, bool dataDirUsable, TextWriter stderr)
     {
-        var rt = new Runtime(log) { Seed = opts.Seed };
-        // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
-        if (opts.SeedGiven) rt.Services.Set(new Random(opts.Seed));
-        SceneCatalog.RegisterAll(rt);
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
+        Replay.ReplayFile? replay = null;
+        if (opts.Replay != null)
+        {
+            string? replayError = Replay.ReplayFile.TryRead(opts.Replay, out replay, out var readError)
+                ? Replay.ReplayPlayer.Refusal(replay)
+                : readError;
+            if (replayError != null)
+            {
+                log.Write(replayError);
+                if (!log.ToStandardError) stderr.WriteLine(replayError);
+                return 2;
+            }
+        }
+
+        var rt = new Runtime(log) { Seed = replay?.Seed ?? opts.Seed };
+        // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
+        if (opts.SeedGiven || replay != null) rt.Services.Set(new Random(rt.Seed));
+        SceneCatalog.RegisterAll(rt);
         using var services = GameServices.Compose(rt, log, new GameServiceOptions
         {
             DataDir = opts.DataDir,
             SettingsFromDataDir = dataDirUsable,
             Windowed = !opts.Headless,
-            Ads = new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
+            Ads = replay != null
+                ? new AdNetworkOptions { FillRate = replay.AdFill, Latency = replay.AdLatency, AutoCloseSeconds = replay.AdAutoclose, Seed = replay.Seed }
+                : new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
             IconFeed = opts.IconFeed,
             PopupFeed = opts.PopupFeed,
+            // A replay plays against its own copy of the saved values and records nothing.
+            StoreInMemory = replay != null,
+            RecordReplays = replay == null,
         });
         var store = services.Store;
         var ads = services.Ads;
@@ -189,7 +210,13 @@ public static class GameApp
             first = opts.Scene ?? SceneNames.Play;
             rt.Build(() => LoadingScene.BuildPersistentServices(rt));
         }
-        rt.LoadSceneNow(first);
+        if (replay != null)
+        {
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            if (opts.Headless) rt.AddSystem(new Replay.ReplayPlayer(replay, watch: false)).Begin(now: true);
+            else Replay.ReplayWatch.Start(rt, replay, quitOnLeave: true, now: true);
+        }
+        else rt.LoadSceneNow(first);
         int code;
         try
         {

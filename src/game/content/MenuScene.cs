@@ -317,6 +317,7 @@ public static class MenuScene
             var gridCentre = new Vector2(-80, 50);
             var grid = Box(rt, "LevelGrid", panel, Centre, gridCentre, new Vector2(columns * cell + (columns - 1) * gap + 60, columns * cell + (columns - 1) * gap + 60), Card, 36);
             var locks = new Button[LevelCount - 1];
+            var stars = new Image?[LevelCount * 3];
             for (int k = 1; k <= LevelCount; k++)
             {
                 int level = k;
@@ -325,7 +326,9 @@ public static class MenuScene
                 var b = Operation("OnSelectLevel" + Num(k), grid, TopLeft, pos, new Vector2(cell, cell), "", Accent, m => m.OnSelectLevel(level));
                 var face = b.Object.FindDescendant("OnSelectLevel" + Num(k) + "Face")!;
                 Label(rt, "LevelCaption" + Num(k), face, Top, new Vector2(0, 18), new Vector2(cell, 30), "LEVEL", 24, UiColor.White.WithAlpha(210), bold: true);
-                Label(rt, "LevelNumber" + Num(k), face, Centre, new Vector2(0, 14), new Vector2(cell, 80), Num(k), 70, UiColor.White, bold: true);
+                Label(rt, "LevelNumber" + Num(k), face, Centre, new Vector2(0, 6), new Vector2(cell, 80), Num(k), 70, UiColor.White, bold: true);
+                for (int st = 0; st < 3; st++)
+                    stars[(k - 1) * 3 + st] = Icon(rt, "LevelStar" + Num(k) + "_" + Num(st + 1), face, "star", Bottom, new Vector2((st - 1) * 28, -8), 26, UiColor.White, new Vector2(0.5f, 1));
                 if (k == 1) continue;
                 // The lock marker: a dark veil with a padlock, removed once the level is open.
                 var marker = Box(rt, "Image", b.Object, Centre, Vector2.Zero, new Vector2(cell, cell), UiColor.FromHex("#0C121ACC"), cell * 0.3f);
@@ -334,6 +337,7 @@ public static class MenuScene
                 locks[k - 2] = b;
             }
             _ui.LevelBtn = locks;
+            grid.AddComponent<LevelStars>().Stars = stars;
             return panel;
         }
 

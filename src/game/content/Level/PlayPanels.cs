@@ -40,22 +40,28 @@ public static class PlayPanels
         Add(rt, w, pauseCard, "RateUs", new Vector2(-135, 496), new Vector2(250, 80), "Rate us", AccentDark, p => p.RateUs(), 32);
         Add(rt, w, pauseCard, "MoreGames", new Vector2(135, 496), new Vector2(250, 80), "More games", AccentDark, p => p.MoreGames(), 32);
 
-        w.LevelCompletePanel = EndPanel(rt, canvas, "LevelCompletePanel", "Level complete!", Good, 640, out var doneCard);
+        w.LevelCompletePanel = EndPanel(rt, canvas, "LevelCompletePanel", "Level complete!", Good, 740, out var doneCard);
         Label(rt, "RewardCaption", doneCard, Top, new Vector2(0, 150), new Vector2(600, 50), where + " · reward", 34, UiColor.FromHex("#A9B7C6"), pivot: TopPivot);
         var coin = Box(rt, "Coin", doneCard, Top, new Vector2(-130, 214), new Vector2(90, 90), Accent, 45, TopPivot);
         Label(rt, "CoinMark", coin, Centre, Vector2.Zero, new Vector2(90, 90), "$", 54, Ink, bold: true);
         w.RewardTextOnComplete = Label(rt, "RewardTextOnComplete", doneCard, Top, new Vector2(60, 206), new Vector2(300, 106), "0", 92, Accent, bold: true,
             align: TextAlignment.Left, pivot: TopPivot);
-        var next = Add(rt, w, doneCard, "OnNext", new Vector2(0, 350), new Vector2(540, 110), "Next level", Good, p => p.OnNext());
+        var next = Add(rt, w, doneCard, "OnNext", new Vector2(0, 378), new Vector2(540, 110), "Next level", Good, p => p.OnNext());
         w.NextLevelButton = next.Object;
-        Add(rt, w, doneCard, "OnRestart", new Vector2(-185, 500), new Vector2(170, 90), "Again", Soft, p => p.OnRestart(), 34);
-        Add(rt, w, doneCard, "OnHome", new Vector2(0, 500), new Vector2(170, 90), "Home", Soft, p => p.OnHome(), 34);
-        Add(rt, w, doneCard, "OnEngineButton", new Vector2(185, 500), new Vector2(170, 90), "Drive on", Soft, p => p.OnEngineButton(), 34);
+        Add(rt, w, doneCard, "OnRestart", new Vector2(-185, 512), new Vector2(170, 90), "Again", Soft, p => p.OnRestart(), 34);
+        Add(rt, w, doneCard, "OnHome", new Vector2(0, 512), new Vector2(170, 90), "Home", Soft, p => p.OnHome(), 34);
+        Add(rt, w, doneCard, "OnEngineButton", new Vector2(185, 512), new Vector2(170, 90), "Drive on", Soft, p => p.OnEngineButton(), 34);
+        // The parking score: three stars under the reward, lit when the level is judged.
+        for (int i = 0; i < 3; i++)
+            w.ParkingStars.Add(Icon(rt, "ParkingStar" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), doneCard, "star",
+                Top, new Vector2((i - 1) * 60, 314), 48, UiColor.FromHex("#3A4A5C"), TopPivot).Object);
+        Add(rt, w, doneCard, "OnReplay", new Vector2(0, 626), new Vector2(300, 80), "Replay", AccentDark, p => p.OnReplay(), 34);
 
-        w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, 600, out var overCard);
+        w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, 680, out var overCard);
         Label(rt, "GameOverText", overCard, Top, new Vector2(0, 150), new Vector2(640, 120), "The load did not make it.\nTry the level again.", 38, Paper, pivot: TopPivot);
         Add(rt, w, overCard, "OnRestart", new Vector2(0, 310), new Vector2(540, 110), "Try again", Good, p => p.OnRestart());
         Add(rt, w, overCard, "OnHome", new Vector2(0, 460), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
+        Add(rt, w, overCard, "OnReplay", new Vector2(0, 570), new Vector2(300, 80), "Replay", AccentDark, p => p.OnReplay(), 34);
 
         w.WaitPanelOver = Notice(rt, canvas, "WaitPanelOver", "Wait...");
         w.WaitPanel = Notice(rt, canvas, "WaitPanel", "Please wait...");
