@@ -178,6 +178,7 @@ public static class GameApp
                 StartPosition = store.HasKey(PrefKeys.WindowX)
                     ? new System.Numerics.Vector2(store.GetInt(PrefKeys.WindowX), store.GetInt(PrefKeys.WindowY)) : null,
                 StartFullscreen = store.GetInt(PrefKeys.WindowFullscreen) == 1,
+                FitToMonitor = true,
                 MaxFrames = opts.Frames,
                 MaxSeconds = opts.Seconds,
                 FinalScreenshot = opts.Screenshot,

@@ -388,8 +388,10 @@ public class FaultTests
         var script = Path.Combine(data, "feed.txt");
         // Both feeds point at the same server; the wait ends on the first refusal, the second follows at once.
         File.WriteAllText(script, $"wait-scene MainScene\nwait-log {message}\nwait 0.5\nexpect-scene MainScene\nquit\n");
-        // Short frames let the wall clock (the fetcher's 10 s limit) pass within the script's simulated waits.
-        var r = await Task.Run(() => Play(data, "--dt", "0.00001", "--script", script, "--icon-feed", feed, "--popup-feed", feed));
+        // Short frames let the wall clock (the fetcher's 10 s limit, a long body) pass within the script's
+        // simulated waits; documents refused as they arrive need fewer frames, which a busy machine runs slowly.
+        string dt = kind is "never answers" or "50 MiB" ? "0.00001" : "0.001";
+        var r = await Task.Run(() => Play(data, "--dt", dt, "--script", script, "--icon-feed", feed, "--popup-feed", feed));
         ReachesMenu(r);
         Assert.InRange(Lines(r.Log, message), 1, 2);
         Assert.DoesNotContain("Ad Ready", r.Log);

@@ -27,6 +27,12 @@ public sealed class WindowedHost
     public Vector2? StartPosition { get; init; }
     public bool StartFullscreen { get; init; }
 
+    /// <summary>
+    /// Shrinks the window to the monitor when it is larger and keeps its position on the monitor:
+    /// for a size and place remembered from an earlier run, perhaps on another screen.
+    /// </summary>
+    public bool FitToMonitor { get; init; }
+
     /// <summary>Draws the scene's name in a corner, for scenes with nothing else on screen yet.</summary>
     public bool ShowSceneName { get; init; }
 
@@ -50,7 +56,8 @@ public sealed class WindowedHost
         Raylib.InitWindow(Math.Clamp(Width, 640, MaxSide), Math.Clamp(Height, 360, MaxSide), Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        FitToMonitor(runtime);
+        if (FitToMonitor) Fit(runtime);
+        else if (StartPosition is Vector2 p) Raylib.SetWindowPosition((int)p.X, (int)p.Y);
         if (StartFullscreen) ToggleFullscreen();
         afterWindowOpen?.Invoke();
         long frames = 0;
@@ -95,7 +102,7 @@ public sealed class WindowedHost
     private const int MaxSide = 8192;
 
     /// <summary>Shrinks the window to the monitor and keeps its start position on it.</summary>
-    private void FitToMonitor(Runtime runtime)
+    private void Fit(Runtime runtime)
     {
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);

@@ -167,6 +167,30 @@ public class PreferenceStoreFileTests
         Assert.Equal(other, reopened.GetString("other"));
     }
 
+    [Fact]
+    public void Values_that_never_reached_the_file_are_named_at_exit_and_a_set_of_several_is_all_or_nothing()
+    {
+        using var folder = new StoreFolder();
+        using (var store = folder.Open())
+        {
+            store.SetInts(("TotalMoney", 5000), ("TruckNo1", 0));
+            // Every write now fails: a purchase's two halves both wait in memory, neither reaches the file.
+            store.ExecuteOnConnection("PRAGMA query_only = 1");
+            store.SetInts(("TruckNo1", 1), ("TotalMoney", 2500), ("Wide", 7));
+            store.SetString("Note", "kept");
+            Assert.Equal(["Note", "TotalMoney", "TruckNo1", "Wide"], store.UnsavedKeys());
+            Assert.Equal(2500, store.GetInt("TotalMoney"));
+        }
+        var exit = Assert.Single(folder.Log.Snapshot(), l => l.Contains("at exit", StringComparison.Ordinal));
+        Assert.Contains("4 values could not be stored", exit);
+        Assert.Contains("\"TotalMoney\" = 2500", exit);
+        Assert.Contains("\"TruckNo1\" = 1", exit);
+
+        using var reopened = folder.Open();
+        Assert.Equal((5000, 0), (reopened.GetInt("TotalMoney"), reopened.GetInt("TruckNo1")));
+        Assert.False(reopened.HasKey("Wide"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
