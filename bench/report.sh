@@ -20,6 +20,7 @@ scenes=$("${xvfb[@]}" dotnet "$dll" frames "$frames" | grep '^|')
 sim=$(dotnet "$dll" sim 4 | grep '^|')
 runs=$("${xvfb[@]}" dotnet "$dll" runs 5 | grep '^|')
 dynamics=$(dotnet "$dll" dynamics)
+feeds=$(dotnet "$dll" feeds | grep '^|')
 
 table() { # the BenchmarkDotNet markdown table of one class, without its environment preamble
   sed -n '/^|/,$p' "$art/results/HitchHaul.Bench.$1-report-github.md"
@@ -120,5 +121,13 @@ Targets: the per-frame write of an unchanged balance costs next to nothing and a
 a real change (a purchase, a payout) is one durable commit, well under 5 ms.
 
 $(table StoreBenchmarks)
+
+## Hostile feeds against the main loop
+
+The start-up scene with the game's services fetching one feed from a loopback server; the longest
+real frame of the main loop from the scene load until the feed is refused or read. Target: under
+100 ms (the nested feed held one frame for about 54 s when the document was built on the loop).
+
+$feeds
 MD
 echo "wrote $out"
