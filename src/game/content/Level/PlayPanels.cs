@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using HitchHaul.Game.Content.Vehicles;
 using HitchHaul.Game.Level;
+using HitchHaul.Game.Promo;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.UI;
@@ -22,6 +23,11 @@ public static class PlayPanels
     private static readonly UiColor Soft = UiColor.FromHex("#2A3A4C");
     private static readonly Vector2 TopPivot = new(0.5f, 0);
 
+    // End panels: the card sits under the top banner and the boards' row under the card, kept
+    // narrow enough to stay clear of the corner rectangle banner that these panels bring up.
+    private const float EndCardTop = 85;
+    private const float BoardsWidth = 980;
+
     public static PlayWidgets Build(Runtime rt, int level, bool city, string hint)
     {
         var w = new PlayWidgets { Canvas = Canvas(rt, "PlayCanvas") };
@@ -40,7 +46,7 @@ public static class PlayPanels
         Add(rt, w, pauseCard, "RateUs", new Vector2(-135, 496), new Vector2(250, 80), "Rate us", AccentDark, p => p.RateUs(), 32);
         Add(rt, w, pauseCard, "MoreGames", new Vector2(135, 496), new Vector2(250, 80), "More games", AccentDark, p => p.MoreGames(), 32);
 
-        w.LevelCompletePanel = EndPanel(rt, canvas, "LevelCompletePanel", "Level complete!", Good, 640, out var doneCard);
+        w.LevelCompletePanel = EndPanel(rt, canvas, "LevelCompletePanel", "Level complete!", Good, 640, out var doneCard, EndCardTop);
         Label(rt, "RewardCaption", doneCard, Top, new Vector2(0, 150), new Vector2(600, 50), where + " · reward", 34, UiColor.FromHex("#A9B7C6"), pivot: TopPivot);
         var coin = Box(rt, "Coin", doneCard, Top, new Vector2(-130, 214), new Vector2(90, 90), Accent, 45, TopPivot);
         Label(rt, "CoinMark", coin, Centre, Vector2.Zero, new Vector2(90, 90), "$", 54, Ink, bold: true);
@@ -52,10 +58,12 @@ public static class PlayPanels
         Add(rt, w, doneCard, "OnHome", new Vector2(0, 500), new Vector2(170, 90), "Home", Soft, p => p.OnHome(), 34);
         Add(rt, w, doneCard, "OnEngineButton", new Vector2(185, 500), new Vector2(170, 90), "Drive on", Soft, p => p.OnEngineButton(), 34);
 
-        w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, 600, out var overCard);
+        w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, 600, out var overCard, EndCardTop);
         Label(rt, "GameOverText", overCard, Top, new Vector2(0, 150), new Vector2(640, 120), "The load did not make it.\nTry the level again.", 38, Paper, pivot: TopPivot);
         Add(rt, w, overCard, "OnRestart", new Vector2(0, 310), new Vector2(540, 110), "Try again", Good, p => p.OnRestart());
         Add(rt, w, overCard, "OnHome", new Vector2(0, 460), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
+        Boards(rt, w.LevelCompletePanel);
+        Boards(rt, w.GameOverPanel);
 
         w.WaitPanelOver = Notice(rt, canvas, "WaitPanelOver", "Wait...");
         w.WaitPanel = Notice(rt, canvas, "WaitPanel", "Please wait...");
@@ -80,16 +88,35 @@ public static class PlayPanels
         return b;
     }
 
-    /// <summary>A shaded panel with a card; what goes on the card is placed from the card's top edge.</summary>
-    private static SceneObject EndPanel(Runtime rt, SceneObject canvas, string name, string title, UiColor stripe, float height, out SceneObject card)
+    /// <summary>
+    /// A shaded panel with a card, centred or at <paramref name="top"/> from the panel's top edge;
+    /// what goes on the card is placed from the card's top edge.
+    /// </summary>
+    private static SceneObject EndPanel(Runtime rt, SceneObject canvas, string name, string title, UiColor stripe, float height,
+        out SceneObject card, float? top = null)
     {
         var panel = Group(rt, name, canvas);
         Backdrop(rt, name + "Shade", panel, UiColor.FromHex("#0000008C"));
-        card = Box(rt, name + "Card", panel, Centre, new Vector2(0, 0), new Vector2(760, height), PanelColour, 36);
+        card = top is { } y
+            // Opaque: up there it covers the crash notice's caption.
+            ? Box(rt, name + "Card", panel, Top, new Vector2(0, y), new Vector2(760, height), PanelColour.WithAlpha(255), 36, TopPivot)
+            : Box(rt, name + "Card", panel, Centre, Vector2.Zero, new Vector2(760, height), PanelColour, 36);
         Box(rt, name + "Stripe", card, Top, Vector2.Zero, new Vector2(760, 24), stripe, 12, TopPivot);
         Label(rt, name + "Title", card, Top, new Vector2(0, 46), new Vector2(700, 100), title, 72, Paper, bold: true, pivot: TopPivot);
         panel.Transform.LocalScale = Vector3.Zero;
         return panel;
+    }
+
+    /// <summary>The promotional boards along the bottom of an end panel; a board clicks like the panel's buttons.</summary>
+    private static void Boards(Runtime rt, SceneObject panel)
+    {
+        var row = PromoWidgets.BuildBoards(rt, panel, BoardsWidth);
+        PlayUI? ui = null;
+        for (int k = 1; k <= InGameAdsScript.TitleCount; k++)
+        {
+            if (row.FindDescendant("PromoBoard" + k.ToString(CultureInfo.InvariantCulture))?.GetComponent<Button>() is not { } board) continue;
+            board.Clicked += () => (ui ??= rt.FindFirst<PlayUI>())?.OnButtonSound();
+        }
     }
 
     private static SceneObject Notice(Runtime rt, SceneObject canvas, string name, string text)
