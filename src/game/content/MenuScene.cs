@@ -188,7 +188,7 @@ public static class MenuScene
             _ui.TruckSpecs = specs;
 
             Operation("OnTrucks-1", panel, Centre, new Vector2(-380, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(-1), icon: "left");
-            Operation("OnTrucks+1", panel, Centre, new Vector2(600, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(1), icon: "right");
+            Operation("OnTrucks+1", panel, Centre, new Vector2(700, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(1), icon: "right");
 
             _ui.TruckPriceText = PriceTag(panel, "TruckPrice", "TruckPriceText");
             _ui.PlayButtonTruck = Dispatch("TruckScrPlayButton", panel, Bottom, new Vector2(100, -56), new Vector2(400, 124), "SELECT", Green, 50, "check").Object;
@@ -218,8 +218,9 @@ public static class MenuScene
                 plate.Descriptions[i] = string.Join(", ", t.Cargos.Select(c => c.Name)) + Fmt($"\n{t.Length:0.#} m long");
             }
 
+            // The arrows sit about as far either side of the stand's centre, outside the span of a turning trailer.
             Operation("OnTruckTrailer-1", panel, Centre, new Vector2(-380, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(-1), icon: "left");
-            Operation("OnTruckTrailer+1", panel, Centre, new Vector2(600, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(1), icon: "right");
+            Operation("OnTruckTrailer+1", panel, Centre, new Vector2(700, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(1), icon: "right");
 
             // One chip per trailer: the placeholder covers a lit chip, which shows while its trailer is on display.
             var fakes = new SceneObject[trailers.Count];
@@ -234,6 +235,14 @@ public static class MenuScene
                 Label(rt, "TrailerFakeNumber" + Num(i), fake, Centre, Vector2.Zero, new Vector2(chip, chip) / 0.7f, Num(i + 1), 50, Muted, bold: true);
                 fake.Transform.LocalScale = new Vector3(0.7f);
                 fakes[i] = fake;
+                // A chip selects its own trailer, lit (the one on show) or not.
+                int index = i;
+                foreach (var face in new[] { lit, fake })
+                    face.AddComponent<Button>().Clicked += () =>
+                    {
+                        _ui.OnButtonClick("OnButtonClickSound");
+                        _ui.OnTruckTrailer(index - MainUI.TrailerShowing);
+                    };
             }
             _ui.TrailerFake = fakes;
 
@@ -574,6 +583,7 @@ public static class MenuScene
             cam.IsMain = true;
             cam.FieldOfView = 40;
             cam.FarClip = 400;
+            eye.AddComponent<WidthFov>().BaseFieldOfView = 40;
             return new Showroom(sun, spot, trucks, trailers);
         }
 
