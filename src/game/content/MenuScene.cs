@@ -64,6 +64,9 @@ public static class MenuScene
             _ui.TruckTrailers = show.Trailers;
             _ui.SkyBoxDay = SkyMaterial.Day();
             _ui.SkyboxNight = SkyMaterial.Night();
+            var fog = uiObj.AddComponent<HitchHaul.Game.Shell.FogTint>();
+            fog.DayFog = RenderSettings.For(rt).FogColour;
+            fog.NightSky = _ui.SkyboxNight;
             _ui.Day = Colour.FromBytes(150, 156, 170);
             _ui.Night = Colour.FromBytes(40, 48, 78);
 

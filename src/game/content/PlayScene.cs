@@ -110,6 +110,9 @@ public static class PlayScene
         screen.AddComponent<FocusPause>().Screen = ui;
         ui.SkyboxDay = SkyMaterial.Day();
         ui.SkyboxNight = SkyMaterial.Night();
+        var fog = screen.AddComponent<FogTint>();
+        fog.DayFog = render.FogColour;
+        fog.NightSky = ui.SkyboxNight;
         ui.GameOverSfx = overSfx;
         ui.RewardTextOnComplete = w.RewardTextOnComplete;
         ui.VeloCam = camera;

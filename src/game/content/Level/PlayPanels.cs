@@ -153,13 +153,14 @@ public static class PlayPanels
         w.Map = map;
         w.MapImage = image;
 
-        // Left column: lights, mirrors, horn.
+        // Left column: lights and mirrors, the horn beside the mirrors.
         var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 370), "Lights");
         Wire(rt, lights, p => p.OnHeadlight());
         var mirror = Round(rt, panel, "Mirror", new Vector2(110, 520), "Mirrors");
         w.CrossImage = Box(rt, "CrossImage", mirror.Object, Centre, new Vector2(0, -10), new Vector2(60, 14), Good, 7);
         Wire(rt, mirror, p => p.OnPlayUiButtons("Mirror"));
-        var horn = Round(rt, panel, "OnHornDown", new Vector2(110, 670), "Horn");
+        // Beside the mirrors rather than under them: below, the steering wheel and the joystick reach it.
+        var horn = Round(rt, panel, "OnHornDown", new Vector2(260, 520), "Horn");
         horn.PressedDown += () => rt.FindFirst<PlayUI>()?.OnHornDown();
         horn.Released += () => rt.FindFirst<PlayUI>()?.onHornup();
 
