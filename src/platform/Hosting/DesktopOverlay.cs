@@ -76,7 +76,7 @@ public sealed class DesktopOverlay : EngineSystem
         Raylib.DrawTextEx(_font, _fpsText, new Vector2(box.X + 10, box.Y + (box.Height - size.Y) / 2), FrameRateFont, 1, new Color(160, 255, 160, 255));
     }
 
-    private const float FrameRateFont = 20;
+    private const float FrameRateFont = 16;
 
     /// <summary>
     /// The frame-rate box, in window pixels, for text of the given size: on the bottom edge,
@@ -85,7 +85,7 @@ public sealed class DesktopOverlay : EngineSystem
     /// </summary>
     public static Rectangle FrameRateBox(int windowWidth, int windowHeight, Vector2 text)
     {
-        float w = text.X + 20, h = text.Y + 8;
+        float w = text.X + 20, h = text.Y + 6;
         return new Rectangle((windowWidth - w) / 2, windowHeight - h - 2, w, h);
     }
 

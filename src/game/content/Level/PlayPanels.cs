@@ -25,7 +25,7 @@ public static class PlayPanels
 
     // End panels: the card sits under the top banner and the boards' row under the card, kept
     // narrow enough to stay clear of the corner rectangle banner that these panels bring up.
-    private const float EndCardTop = 85;
+    private const float EndCardTop = 80;
     private const float BoardsWidth = 980;
 
     public static PlayWidgets Build(Runtime rt, int level, bool city, string hint)
@@ -111,6 +111,7 @@ public static class PlayPanels
     private static void Boards(Runtime rt, SceneObject panel)
     {
         var row = PromoWidgets.BuildBoards(rt, panel, BoardsWidth);
+        row.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -20);
         PlayUI? ui = null;
         for (int k = 1; k <= InGameAdsScript.TitleCount; k++)
         {
