@@ -229,6 +229,25 @@ public class LayoutTests
     }
 
     [Fact]
+    public void The_stands_discs_each_have_a_top_of_their_own_so_none_flickers_into_another()
+    {
+        using var game = new HeadlessGame();
+        Menu(game);
+        var tops = new List<(string name, float top)>();
+        foreach (var name in new[] { "TurntableBase", "TurntableRim", "TurntableDeck", "TurntableRing", "TurntablePlate" })
+        {
+            var o = game.Rt.FindByName(name)!;
+            var b = o.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            tops.Add((name, o.Transform.Position.Y + b.Max.Y));
+        }
+        // The discs are stacked about one axis, so every two overlap seen from above: none may share a height.
+        for (int i = 0; i < tops.Count; i++)
+            for (int j = i + 1; j < tops.Count; j++)
+                Assert.True(MathF.Abs(tops[i].top - tops[j].top) >= 0.01f, $"{tops[i]} and {tops[j]} share a height");
+        Assert.Null(game.Rt.FindByName("TurntableGroove"));
+    }
+
+    [Fact]
     public void The_level_list_marks_exactly_the_completed_levels()
     {
         using var game = new HeadlessGame();
