@@ -31,6 +31,7 @@ internal static partial class NativeOutput
             return [];
         }
         int savedOut = -1, savedErr = -1;
+        bool called = false;
         using (file)
         {
             try
@@ -44,12 +45,14 @@ internal static partial class NativeOutput
                     _ = Dup2(fd, StdOut);
                     _ = Dup2(fd, StdErr);
                 }
+                called = true;
                 call();
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            catch (Exception e) when (!called && e is DllNotFoundException or EntryPointNotFoundException)
             {
-                // No C library to redirect with: the call has run or runs now, printing as it likes.
-                if (savedOut < 0) call();
+                // No C library to redirect with: the call runs printing as it likes.
+                called = true;
+                call();
             }
             finally
             {
