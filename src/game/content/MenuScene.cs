@@ -79,7 +79,7 @@ public static class MenuScene
             _ui.SettingPanel = BuildSettingsPanel(canvas);
             PromoWidgets.BuildIconAd(rt, main);
             BuildCoins(canvas);
-            BuildNotices(canvas);
+            BuildNotices(canvas, main);
             // Last on the canvas, so the pop-up draws over every panel and notice.
             _ui.cppopUpAd = PromoWidgets.BuildPopUp(rt, canvas);
             BuildLoading();
@@ -474,13 +474,14 @@ public static class MenuScene
 
         // ---- notices and loading ---------------------------------------------------------------
 
-        private void BuildNotices(SceneObject canvas)
+        private void BuildNotices(SceneObject canvas, SceneObject main)
         {
             _ui.BuyPopUp = Notice(canvas, "BuyPopUp", Green, "check", "PURCHASED!", "It is waiting for you in the garage.");
             _ui.NoMoneyPopUp = Notice(canvas, "NoMoneyPopUp", Red, "coin", "NOT ENOUGH COINS", "Finish levels or watch a video to earn more.");
             _ui.RewardedPopUp = Notice(canvas, "RewardedPopUp", Gold, "coin", "+350 COINS", "Thanks for watching!");
             _ui.AdNotAvailable = Notice(canvas, "AdNotAvailable", Slate, "video", "NO VIDEO RIGHT NOW", "Please try again in a little while.");
-            _ui.OptimizGraphicsPopUp = Notice(canvas, "OptimizGraphicsPopUp", Blue, "gear", "GRAPHICS TIP",
+            // The first-run tip belongs to the main panel: it leaves with it rather than lying over the next panel.
+            _ui.OptimizGraphicsPopUp = Notice(main, "OptimizGraphicsPopUp", Blue, "gear", "GRAPHICS TIP",
                 "If the game runs slowly, choose LOW graphics in Settings.");
         }
 

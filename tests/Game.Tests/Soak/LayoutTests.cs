@@ -83,6 +83,9 @@ public class LayoutTests
         game.RunUntil(() => ui.SettingPanel.Transform.LocalScale.X >= 0.999f && ui.MainPanel.Transform.LocalScale.X <= 0.001f, 10, "the settings panel");
         game.Frames(30);
         Clear(Of(game, "SettingCard"), [.. banners, Of(game, "CoinDisplay")]);
+        // Opened while the tip is up: the tip goes with the main panel instead of lying over the card.
+        Assert.True(tip.Transform.LocalScale.X > 0.5f, "the tip was already gone; the check proves nothing");
+        Assert.False(game.Rt.GetSystem<UiSystem>()!.IsVisible(tip), "the first-run tip shows over the settings card");
     }
 
     [Theory]
