@@ -57,17 +57,36 @@ public static class GameApp
         if (dataDirUsable) log.OpenFile(Path.Combine(opts.DataDir, "game.log"));
         log.Write($"{Title} starting ({(opts.Headless ? "headless" : "windowed")}, data folder {opts.DataDir})");
 
-        var rt = new Runtime(log) { Seed = opts.Seed };
-        SceneCatalog.RegisterAll(rt);
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
+        Replay.ReplayFile? replay = null;
+        if (opts.Replay != null)
+        {
+            string? replayError = Replay.ReplayFile.TryRead(opts.Replay, out replay, out var readError)
+                ? Replay.ReplayPlayer.Refusal(replay)
+                : readError;
+            if (replayError != null)
+            {
+                log.Write(replayError);
+                if (!log.ToStandardError) stderr.WriteLine(replayError);
+                return 2;
+            }
+        }
+
+        var rt = new Runtime(log) { Seed = replay?.Seed ?? opts.Seed };
+        SceneCatalog.RegisterAll(rt);
         using var services = GameServices.Compose(rt, log, new GameServiceOptions
         {
             DataDir = opts.DataDir,
             SettingsFromDataDir = dataDirUsable,
             Windowed = !opts.Headless,
-            Ads = new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
+            Ads = replay != null
+                ? new AdNetworkOptions { FillRate = replay.AdFill, Latency = replay.AdLatency, AutoCloseSeconds = replay.AdAutoclose, Seed = replay.Seed }
+                : new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
             IconFeed = opts.IconFeed,
             PopupFeed = opts.PopupFeed,
+            // A replay plays against its own copy of the saved values and records nothing.
+            StoreInMemory = replay != null,
+            RecordReplays = replay == null,
         });
         var store = services.Store;
         var ads = services.Ads;
@@ -127,7 +146,13 @@ public static class GameApp
             first = opts.Scene ?? SceneNames.Play;
             rt.Build(() => LoadingScene.BuildPersistentServices(rt));
         }
-        rt.LoadSceneNow(first);
+        if (replay != null)
+        {
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            if (opts.Headless) rt.AddSystem(new Replay.ReplayPlayer(replay, watch: false)).Begin(now: true);
+            else Replay.ReplayWatch.Start(rt, replay, quitOnLeave: true, now: true);
+        }
+        else rt.LoadSceneNow(first);
         int code;
         try
         {

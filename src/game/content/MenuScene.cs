@@ -330,6 +330,7 @@ public static class MenuScene
             var grid = Box(rt, "LevelGrid", panel, Centre, gridCentre, new Vector2(columns * cell + (columns - 1) * gap + 60, columns * cell + (columns - 1) * gap + 60), Card, 36);
             var locks = new Button[LevelCount - 1];
             var done = new SceneObject[LevelCount];
+            var stars = new Image?[LevelCount * 3];
             for (int k = 1; k <= LevelCount; k++)
             {
                 int level = k;
@@ -338,7 +339,9 @@ public static class MenuScene
                 var b = Operation("OnSelectLevel" + Num(k), grid, TopLeft, pos, new Vector2(cell, cell), "", Accent, m => m.OnSelectLevel(level));
                 var face = b.Object.FindDescendant("OnSelectLevel" + Num(k) + "Face")!;
                 Label(rt, "LevelCaption" + Num(k), face, Top, new Vector2(0, 18), new Vector2(cell, 30), "LEVEL", 24, UiColor.White.WithAlpha(210), bold: true);
-                Label(rt, "LevelNumber" + Num(k), face, Centre, new Vector2(0, 14), new Vector2(cell, 80), Num(k), 70, UiColor.White, bold: true);
+                Label(rt, "LevelNumber" + Num(k), face, Centre, new Vector2(0, 6), new Vector2(cell, 80), Num(k), 70, UiColor.White, bold: true);
+                for (int st = 0; st < 3; st++)
+                    stars[(k - 1) * 3 + st] = Icon(rt, "LevelStar" + Num(k) + "_" + Num(st + 1), face, "star", Bottom, new Vector2((st - 1) * 28, -8), 26, UiColor.White, new Vector2(0.5f, 1));
                 // The completed mark: a green tick on the corner, shown once the level has been finished.
                 var tick = Box(rt, "LevelDone" + Num(k), b.Object, TopRight, new Vector2(-12, 12), new Vector2(58, 58), Green, 29, Centre);
                 tick.GetComponent<Image>()!.RaycastTarget = false;
@@ -354,6 +357,7 @@ public static class MenuScene
             }
             _ui.LevelBtn = locks;
             grid.AddComponent<LevelDoneMarks>().Marks = done;
+            grid.AddComponent<LevelStars>().Stars = stars;
             return panel;
         }
 

@@ -108,6 +108,8 @@ public static class PlayScene
         screen.AddComponent<AudioSource>();
         var ui = screen.AddComponent<PlayUI>();
         screen.AddComponent<FocusPause>().Screen = ui;
+        var judge = screen.AddComponent<ParkingJudge>();
+        judge.Stars = w.ParkingStars.ToArray();
         ui.SkyboxDay = SkyMaterial.Day();
         ui.SkyboxNight = SkyMaterial.Night();
         var fog = screen.AddComponent<FogTint>();

@@ -21,7 +21,9 @@ public sealed partial class PlayUI
     {
         ParkingImage?.SetActive(false);
         Clock.TimeScale = 0.01f;
+        Replay.ReplayRecorder.Of(Runtime)?.Decided(Replay.ReplayOutcome.Complete);
         if (RewardTextOnComplete != null) RewardTextOnComplete.Content = LevelReward.ToString(CultureInfo.InvariantCulture);
+        Object.GetComponent<ParkingJudge>()?.Judge(leveltoplay, MainUI.IsCityMode);
         MainUI.TotalMoney += LevelReward;
         var store = Store;
         store?.SetInt(PrefKeys.TotalMoney, MainUI.TotalMoney);
@@ -42,6 +44,7 @@ public sealed partial class PlayUI
 
     public IEnumerator<Wait> OnGameOverCo(float wait)
     {
+        Replay.ReplayRecorder.Of(Runtime)?.Decided(Replay.ReplayOutcome.Over);
         OverPanel?.SetActive(true);
         WaitPanelOver?.SetActive(true);
         GameOverSfx?.Play();
@@ -93,6 +96,19 @@ public sealed partial class PlayUI
         Runtime.LoadScene(SceneNames.Loading);
         MainUI.IsAd = false;
         SetAudioPaused(false);
+    }
+
+    /// <summary>Watches this run again from its start; leaving the replay comes back to this panel.</summary>
+    public void OnReplay()
+    {
+        string? error = null;
+        var file = Replay.ReplayRecorder.Of(Runtime)?.TakeForWatching(out error);
+        if (file == null)
+        {
+            Runtime.Log.Write("replay: nothing to play" + (error != null ? " (" + error + ")" : ""));
+            return;
+        }
+        Replay.ReplayWatch.Start(Runtime, file, quitOnLeave: false);
     }
 
     public void OnRestart()

@@ -29,6 +29,7 @@ public static class CommandLine
         var iconFeed = new Option<string?>("--icon-feed") { Description = "icon feed location for this run" };
         var popupFeed = new Option<string?>("--popup-feed") { Description = "pop-up feed location for this run" };
         var levelsDir = new Option<string?>("--levels-dir") { Description = "read the level files from this folder" };
+        var replay = new Option<string?>("--replay") { Description = "play a recorded run (headless: check it ends as recorded)" };
 
         frames.Validators.Add(r => { if (Parsed<long>(r) is < 0) r.AddError("--frames: must not be negative"); });
         seconds.Validators.Add(r => { if (Parsed<double>(r) is double v && (!(v >= 0) || double.IsInfinity(v))) r.AddError("--seconds: must be a number of seconds, not negative"); });
@@ -60,7 +61,7 @@ public static class CommandLine
         var root = new RootCommand("Hitch & Haul")
         {
             headless, frames, seconds, dt, dataDir, scene, script, seed, dump, shot, logErr,
-            level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed, levelsDir,
+            level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed, levelsDir, replay,
         };
         var result = root.Parse(args);
         options = new LaunchOptions();
@@ -100,6 +101,7 @@ public static class CommandLine
             IconFeed = result.GetValue(iconFeed),
             PopupFeed = result.GetValue(popupFeed),
             LevelsDir = result.GetValue(levelsDir),
+            Replay = result.GetValue(replay),
         };
         return 0;
     }

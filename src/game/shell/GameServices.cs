@@ -42,7 +42,7 @@ public sealed class GameServices : IDisposable
         if (o.IconFeed != null) settings.IconFeed = o.IconFeed;
         if (o.PopupFeed != null) settings.PopupFeed = o.PopupFeed;
         rt.Services.Set(settings);
-        var store = PreferenceStore.Open(o.DataDir, log);
+        var store = o.StoreInMemory ? PreferenceStore.InMemory(log) : PreferenceStore.Open(o.DataDir, log);
         rt.Services.Set(store);
         var bindings = InputBindings.Of(rt);
         if (store.HasKey(PrefKeys.KeyBindings) && !bindings.TryLoad(store.GetString(PrefKeys.KeyBindings)))
@@ -68,6 +68,7 @@ public sealed class GameServices : IDisposable
         rt.AddSystem(new AudioSystem(useDevice: o.Windowed));
         rt.AddSystem(new ScreenSleep());
         LoadGarbage.Attach(rt);
+        rt.AddSystem(new Replay.ReplayRecorder(o.RecordReplays && o.SettingsFromDataDir ? Replay.ReplayLibrary.FolderIn(o.DataDir) : null, o.Ads));
         return new GameServices(settings, store, http, ads, adsSystem, ui);
     }
 

@@ -25,6 +25,7 @@ public sealed record LaunchOptions
     public string? IconFeed { get; init; }
     public string? PopupFeed { get; init; }
     public string? LevelsDir { get; init; }
+    public string? Replay { get; init; }
 
     public static string DefaultDataDir()
     {

@@ -70,6 +70,9 @@ public sealed class Runtime
         return system;
     }
 
+    /// <summary>Takes a system out of the frame loop (from the next phase on).</summary>
+    public bool RemoveSystem(EngineSystem system) => _systems.Remove(system);
+
     public T? GetSystem<T>() where T : EngineSystem
     {
         foreach (var s in _systems) if (s is T t) return t;
@@ -303,6 +306,25 @@ public sealed class Runtime
 
     public bool IsSceneLoadPending => _pendingScene != null;
 
+    /// <summary>The scene being loaded while the old one unloads (and the active one after).</summary>
+    public string NextScene { get; private set; } = "";
+
+    /// <summary>Off while a replay runs frames it does not show: the drawing phase is skipped.</summary>
+    public bool DrawEnabled { get; set; } = true;
+
+    /// <summary>
+    /// When set, the hosts hand each tick to it instead of running one frame: a replay runs the
+    /// frames it recorded, several or none per tick.
+    /// </summary>
+    public IFramePacer? Pacer { get; set; }
+
+    /// <summary>One host tick: the pacer's frames, or one frame of the given length.</summary>
+    public void Tick(double realDelta)
+    {
+        if (Pacer is { } p) p.Tick(this, realDelta);
+        else Frame(realDelta);
+    }
+
     /// <summary>Builds the first scene at once (before the first frame).</summary>
     public void LoadSceneNow(string name)
     {
@@ -321,6 +343,7 @@ public sealed class Runtime
     {
         var name = _pendingScene!;
         _pendingScene = null;
+        NextScene = name;
         foreach (var s in _systems) s.SceneUnloading(ActiveScene);
         var doomed = new List<SceneObject>();
         foreach (var r in _roots) if (!r.IsPersistent) doomed.Add(r);
@@ -363,9 +386,15 @@ public sealed class Runtime
         Routines.Tick();
         RunList(_lateList, Phase.Late);
         foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.LateFrame());
-        foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.Draw());
+        if (DrawEnabled) foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.Draw());
 
         EndOfFrame();
+    }
+
+    /// <summary>Draws the scene as it stands without running a frame (a paused or slowed replay).</summary>
+    public void Redraw()
+    {
+        foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.Draw());
     }
 
     private Action<Exception>? _reportMainLoopError;

@@ -91,7 +91,7 @@ public sealed class WindowedHost
                 runtime.Input.Commit();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 30, 255));
-                runtime.Frame(Raylib.GetFrameTime());
+                runtime.Tick(Raylib.GetFrameTime());
                 if (ShowSceneName) Raylib.DrawText(runtime.ActiveScene, 24, 24, 32, Color.RayWhite);
                 frames++;
                 bool last = runtime.QuitRequested

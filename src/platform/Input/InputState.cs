@@ -6,7 +6,7 @@ namespace HitchHaul.Platform.Input;
 /// Keys, pointer, touches and gamepad for the current frame. The host writes the device state
 /// each frame; scripts and tests inject virtual state, which is combined with the device's.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private const int KeyCount = (int)Key.Count;
     private readonly bool[] _device = new bool[KeyCount];
@@ -77,10 +77,15 @@ public sealed class InputState
 
     private Vector2 _pointerStart;
 
-    public void SetDeviceKey(Key k, bool down) => _device[(int)k] = down;
+    public void SetDeviceKey(Key k, bool down)
+    {
+        if (down && !_device[(int)k]) _livePressed[(int)k] = true;
+        _device[(int)k] = down;
+    }
 
     public void SetDevicePointer(Vector2 position, bool down)
     {
+        if (down && !_pointerDevice) NoteLivePointerPress(position);
         _pointerDevicePos = position;
         _pointerDevice = down;
     }
@@ -116,15 +121,21 @@ public sealed class InputState
         // Commit may run twice a frame (scripts inject after the host); the wheel is added once.
         Wheel += _wheelPending;
         _wheelPending = 0;
+        if (_playing != null) Play(_playing);
     }
 
     // ---- writing (scripts, tests) ----------------------------------------------------------
 
-    public void SetVirtualKey(Key k, bool down) => _virtual[(int)k] = down;
+    public void SetVirtualKey(Key k, bool down)
+    {
+        if (down && !_virtual[(int)k]) _livePressed[(int)k] = true;
+        _virtual[(int)k] = down;
+    }
 
     /// <summary>Takes over the pointer (scripted clicks) until <see cref="ReleaseVirtualPointer"/>.</summary>
     public void SetVirtualPointer(Vector2 position, bool down)
     {
+        if (down && !(_virtualPointerActive && _virtualPointerDown)) NoteLivePointerPress(position);
         _virtualPointerActive = true;
         _virtualPointerPos = position;
         _virtualPointerDown = down;

@@ -52,16 +52,24 @@ public static class PlayPanels
         Label(rt, "CoinMark", coin, Centre, Vector2.Zero, new Vector2(90, 90), "$", 54, Ink, bold: true);
         w.RewardTextOnComplete = Label(rt, "RewardTextOnComplete", doneCard, Top, new Vector2(60, 206), new Vector2(300, 106), "0", 92, Accent, bold: true,
             align: TextAlignment.Left, pivot: TopPivot);
-        var next = Add(rt, w, doneCard, "OnNext", new Vector2(0, 350), new Vector2(540, 110), "Next level", Good, p => p.OnNext());
+        var next = Add(rt, w, doneCard, "OnNext", new Vector2(0, 378), new Vector2(540, 110), "Next level", Good, p => p.OnNext());
         w.NextLevelButton = next.Object;
-        Add(rt, w, doneCard, "OnRestart", new Vector2(-185, 500), new Vector2(170, 90), "Again", Soft, p => p.OnRestart(), 34);
-        Add(rt, w, doneCard, "OnHome", new Vector2(0, 500), new Vector2(170, 90), "Home", Soft, p => p.OnHome(), 34);
-        Add(rt, w, doneCard, "OnEngineButton", new Vector2(185, 500), new Vector2(170, 90), "Drive on", Soft, p => p.OnEngineButton(), 34);
+        // One row of four under "Next level", Replay with them, so the card leaves room for the boards' row.
+        Add(rt, w, doneCard, "OnRestart", new Vector2(-264, 512), new Vector2(160, 90), "Again", Soft, p => p.OnRestart(), 34);
+        Add(rt, w, doneCard, "OnHome", new Vector2(-88, 512), new Vector2(160, 90), "Home", Soft, p => p.OnHome(), 34);
+        Add(rt, w, doneCard, "OnEngineButton", new Vector2(88, 512), new Vector2(160, 90), "Drive on", Soft, p => p.OnEngineButton(), 34);
+        Add(rt, w, doneCard, "OnReplay", new Vector2(264, 512), new Vector2(160, 90), "Replay", AccentDark, p => p.OnReplay(), 34);
+        // The parking score: three stars under the reward, lit when the level is judged.
+        for (int i = 0; i < 3; i++)
+            w.ParkingStars.Add(Icon(rt, "ParkingStar" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), doneCard, "star",
+                Top, new Vector2((i - 1) * 60, 314), 48, UiColor.FromHex("#3A4A5C"), TopPivot).Object);
 
         w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, 600, out var overCard, EndCardTop);
         Label(rt, "GameOverText", overCard, Top, new Vector2(0, 150), new Vector2(640, 120), "The load did not make it.\nTry the level again.", 38, Paper, pivot: TopPivot);
         Add(rt, w, overCard, "OnRestart", new Vector2(0, 310), new Vector2(540, 110), "Try again", Good, p => p.OnRestart());
-        Add(rt, w, overCard, "OnHome", new Vector2(0, 460), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
+        // Home and Replay side by side keep the card short enough for the boards' row under it.
+        Add(rt, w, overCard, "OnHome", new Vector2(-160, 460), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
+        Add(rt, w, overCard, "OnReplay", new Vector2(160, 460), new Vector2(300, 90), "Replay", AccentDark, p => p.OnReplay(), 34);
         Boards(rt, w.LevelCompletePanel);
         Boards(rt, w.GameOverPanel);
 
