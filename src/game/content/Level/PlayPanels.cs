@@ -69,7 +69,7 @@ public static class PlayPanels
         Add(rt, w, overCard, "OnRestart", new Vector2(0, 310), new Vector2(540, 110), "Try again", Good, p => p.OnRestart());
         // Home and Replay side by side keep the card short enough for the boards' row under it.
         Add(rt, w, overCard, "OnHome", new Vector2(-160, 460), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
-        Add(rt, w, overCard, "OnReplay", new Vector2(160, 460), new Vector2(300, 90), "Replay", AccentDark, p => p.OnReplay(), 34);
+        Add(rt, w, overCard, "OnReplay", new Vector2(160, 460), new Vector2(300, 90), "Replay", AccentDark, p => p.OnReplay());
         Boards(rt, w.LevelCompletePanel);
         Boards(rt, w.GameOverPanel);
 
