@@ -131,7 +131,7 @@ public sealed partial class Renderer
         SetFrameUniforms(eye, fog);
 
         var frustum = Frustum.FromViewProjection(viewProjection);
-        float drawDistance = cam.FarClip * _quality.DrawDistanceFactor;
+        float drawDistance = cam.FarClip * (cam.FullDrawDistance ? 1f : _quality.DrawDistanceFactor);
         _transparent.Clear();
         var list = _world.Drawables;
         for (int i = 0; i < list.Count; i++)
@@ -143,6 +143,18 @@ public sealed partial class Renderer
             if (!Visible(b, frustum, eye, drawDistance)) { Stats.Culled++; continue; }
             if (d.Material.Colour.A < 0.999f) { _transparent.Add(d); continue; }
             DrawOne(d, mesh, fog);
+        }
+        if (cam.ShowsHiddenTerrain)
+        {
+            var tiles = _world.Terrain;
+            for (int i = 0; i < tiles.Count; i++)
+            {
+                var t = tiles[i];
+                if (t.Enabled || t.IsDestroyed || !t.Object.ActiveInHierarchy) continue;
+                var mesh = t.CurrentMesh;
+                if (mesh == null || !Visible(t.WorldBounds, frustum, eye, drawDistance)) continue;
+                DrawOne(t, mesh, fog);
+            }
         }
         foreach (var d in _transparent) DrawOne(d, d.CurrentMesh!, fog);
 

@@ -79,7 +79,10 @@ public sealed partial class Renderer : EngineSystem
 
         foreach (var cam in _targetCameras)
         {
-            var rt = TargetFor(cam);
+            var rt = TargetFor(cam, out bool fresh);
+            if (cam.RedrawOnRequest && !cam.RedrawPending && !fresh) continue;
+            cam.RedrawPending = false;
+            cam.PicturesDrawn++;
             Raylib.BeginTextureMode(rt);
             RenderView(cam, rt.Texture.Width, rt.Texture.Height, clear: true, debug: false);
             Raylib.EndTextureMode();
@@ -179,9 +182,10 @@ public sealed partial class Renderer : EngineSystem
 
     // ---- render targets --------------------------------------------------------------------
 
-    private RenderTexture2D TargetFor(Camera cam)
+    private RenderTexture2D TargetFor(Camera cam, out bool fresh)
     {
         var size = cam.RenderTarget!.Value;
+        fresh = false;
         if (_targets.TryGetValue(cam, out var rt))
         {
             if (rt.Texture.Width == size.Width && rt.Texture.Height == size.Height) return rt;
@@ -189,6 +193,7 @@ public sealed partial class Renderer : EngineSystem
         }
         rt = Raylib.LoadRenderTexture(size.Width, size.Height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        fresh = true;
         _targets[cam] = rt;
         cam.TargetTexture = rt;
         return rt;

@@ -152,7 +152,57 @@ public class LevelExtrasTests : IDisposable
         Assert.All(tiles, t => Assert.True(t.Enabled));
     }
     [Fact]
-    public void ZoomingTheMapInHidesTheMarksThatWouldLeaveItsFrame()
+    public void TheMapFollowsTheTruckDrawingAnewOnlyPastAStepAndKeepsTheStopAtItsEdge()
+    {
+        var spec = Load(city: false, level: 15);
+        _f.Frames(60);
+        var ui = Rt.FindFirst<PlayUI>()!;
+        ui.Map!.SetActive(true);
+        _f.Frames(1);
+        var view = ui.Map.GetComponent<MapView>()!;
+        var cam = view.MapCamera!;
+        var frame = (view.Image ?? ui.Map).GetComponent<UiRect>()!.Size / 2f;
+        UiRect Mark(string name) => Rt.FindAll<UiRect>(includeInactive: true).Single(r => r.Object.Name == name);
+        static bool Shown(UiRect r) => r.Object.GetComponent<Image>()!.Enabled;
+        var truck = Rt.FindWithTag("PlayerTractor")!.Transform;
+        var stop = Mark("StopMark");
+
+        // Zoomed in, far from the stop: the truck is in the middle, the stop is held at the frame's edge.
+        cam.FieldOfView = ZoomInZoomOut.MinFieldOfView;
+        _f.Frames(1);
+        Assert.True(Vector2.Distance(spec.Stop.Pose.Point, new Vector2(truck.Position.X, truck.Position.Z)) > 120, $"{Vector2.Distance(spec.Stop.Pose.Point, new Vector2(truck.Position.X, truck.Position.Z))}");
+        Assert.True(Mark("TruckMark").AnchoredPosition.Length() < 2f);
+        Assert.True(Shown(stop));
+        float edge = MathF.Max(MathF.Abs(stop.AnchoredPosition.X) - (frame.X - stop.Size.X / 2f), MathF.Abs(stop.AnchoredPosition.Y) - (frame.Y - stop.Size.Y / 2f));
+        Assert.InRange(edge, -0.5f, 0.5f);
+
+        // Driving 40 m, a metre a frame: the marks follow every frame, the picture is drawn at most once more.
+        int before = view.Redraws;
+        var drawnFrom = cam.Transform.Position;
+        var start = truck.Position;
+        for (int i = 1; i <= 40; i++)
+        {
+            truck.Position = start + new Vector3(i, 0, 0);
+            _f.Frames(1);
+            Assert.True(Mark("TruckMark").AnchoredPosition.Length() < 2f);
+        }
+        Assert.InRange(view.Redraws - before, 0, 1);
+        var route = Rt.FindAll<UiRect>(includeInactive: true).Where(r => r.Object.Name == "RouteDot" && Shown(r)).ToList();
+        Assert.All(route, d => Assert.True(MathF.Abs(d.AnchoredPosition.X) <= frame.X && MathF.Abs(d.AnchoredPosition.Y) <= frame.Y));
+
+        // 200 m on, the view has left the first picture: it is drawn again around the truck.
+        for (int i = 1; i <= 5; i++)
+        {
+            truck.Position = start + new Vector3(40 + 40 * i, 0, 0);
+            _f.Frames(1);
+        }
+        Assert.True(view.Redraws - before >= 1);
+        Assert.True(MathF.Abs(cam.Transform.Position.X - drawnFrom.X) > 100f);
+        Assert.True(MathF.Abs(cam.Transform.Position.X - truck.Position.X) < 100f);
+    }
+
+    [Fact]
+    public void ZoomingTheMapInHidesTheMarksThatWouldLeaveItsFrameAndDrawsItAnew()
     {
         Load(city: true, level: 2);
         _f.Frames(60);
@@ -164,18 +214,21 @@ public class LevelExtrasTests : IDisposable
         var dots = Rt.FindAll<UiRect>(includeInactive: true).Where(r => r.Object.Name == "RouteDot").ToList();
         Assert.NotEmpty(dots);
         static bool Shown(UiRect r) => r.Object.GetComponent<Image>()!.Enabled;
-        Assert.All(dots, d => Assert.True(Shown(d)));
+        int shownBefore = dots.Count(Shown);
+        Assert.True(shownBefore > 0);
 
+        int redraws = view.Redraws;
         view.MapCamera!.FieldOfView /= 3f;
         _f.Frames(1);
+        Assert.Equal(redraws + 1, view.Redraws);
         var frame = (view.Image ?? ui.Map).GetComponent<UiRect>()!.Size / 2f;
-        Assert.Contains(dots, d => !Shown(d));
+        Assert.True(dots.Count(Shown) < shownBefore);
         Assert.Contains(dots, Shown);
         Assert.All(dots.Where(Shown), d => Assert.True(MathF.Abs(d.AnchoredPosition.X) < frame.X && MathF.Abs(d.AnchoredPosition.Y) < frame.Y));
         Assert.All(dots.Where(d => !Shown(d)), d => Assert.True(MathF.Abs(d.AnchoredPosition.X) > frame.X - d.Size.X / 2f || MathF.Abs(d.AnchoredPosition.Y) > frame.Y - d.Size.Y / 2f));
 
         view.MapCamera.FieldOfView *= 3f;
         _f.Frames(1);
-        Assert.All(dots, d => Assert.True(Shown(d)));
+        Assert.Equal(shownBefore, dots.Count(Shown));
     }
 }
