@@ -21,6 +21,9 @@ public sealed class MapView : Component
     public SceneObject? Image;
     public float DotSpacing = 6f;
 
+    /// <summary>Ground kept round the route, the start and the stop: the view stays within it where it can.</summary>
+    public float Margin = 30f;
+
     /// <summary>Ground from the truck to the map's edge, in metres, at the camera's starting field of view.</summary>
     public float ViewHalfSize = 150f;
 
@@ -39,6 +42,7 @@ public sealed class MapView : Component
     private Image? _truckImage, _noseImage, _stopImage;
     private bool _laidOut;
     private LevelInfo? _level;
+    private Vector2 _min, _max;
     private readonly List<(UiRect rect, Image image, Vector3 world)> _dots = new();
     private Vector3 _stopWorld;
     private float _height;
@@ -84,6 +88,18 @@ public sealed class MapView : Component
         cam.NearClip = 1f;
         cam.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
         _height = ViewHalfSize / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+
+        _min = new Vector2(float.MaxValue);
+        _max = new Vector2(float.MinValue);
+        void Grow(Vector2 p)
+        {
+            _min = Vector2.Min(_min, p - new Vector2(Margin));
+            _max = Vector2.Max(_max, p + new Vector2(Margin));
+        }
+        foreach (var p in spec.Route) Grow(p);
+        Grow(spec.Truck.Point);
+        Grow(spec.Trailer.Point);
+        Grow(spec.Stop.Pose.Point);
 
         var route = spec.Route;
         float carry = 0;
@@ -132,15 +148,18 @@ public sealed class MapView : Component
     {
         var cam = MapCamera!;
         float shownHalf = _height * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        // The view follows the truck but stops at the edge of the level's ground, so it never shows the void past it.
+        var view = new Vector2(Follow(truck.X, _min.X, _max.X, shownHalf), Follow(truck.Z, _min.Y, _max.Y, shownHalf));
+        var viewPoint = new Vector3(view.X, truck.Y, view.Y);
         var drawnAt = cam.Transform.Position;
-        var offset = new Vector2(truck.X - drawnAt.X, truck.Z - drawnAt.Z);
+        var offset = new Vector2(view.X - drawnAt.X, view.Y - drawnAt.Z);
         float room = shownHalf * (cam.Overscan - 1f) * RecentreShare;
         bool zoomed = cam.FieldOfView != _drawnFov;
         bool stale = Runtime.Clock.RealTime - _drawnAt >= RefreshSeconds;
         if (zoomed || stale || MathF.Abs(offset.X) > room || MathF.Abs(offset.Y) > room)
         {
             float ground = _level?.GroundAt(truck.X, truck.Z) ?? truck.Y;
-            cam.Transform.Position = new Vector3(truck.X, ground + _height, truck.Z);
+            cam.Transform.Position = new Vector3(view.X, ground + _height, view.Y);
             // The picture's corners are the farthest ground it shows; the lowest ground lies some way below the truck's.
             float half = _height * MathF.Tan(cam.DrawnFieldOfView * MathF.PI / 360f);
             cam.FarClip = MathF.Sqrt(_height * _height + 2f * half * half) + _height + 200f;
@@ -151,7 +170,7 @@ public sealed class MapView : Component
         }
 
         var viewProjection = cam.ViewMatrix * cam.ProjectionMatrix(1f);
-        var centre = Camera.WorldToViewport(truck, viewProjection);
+        var centre = Camera.WorldToViewport(viewPoint, viewProjection);
         float shown = 1f / cam.Overscan;
         if (_raw != null)
         {
@@ -165,6 +184,9 @@ public sealed class MapView : Component
         Put(_truck!, _truckImage!, truck, viewProjection, centre, clampToEdge: true);
         Put(_nose!, _noseImage!, truck + forward * 9f, viewProjection, centre, clampToEdge: true);
     }
+
+    private static float Follow(float at, float min, float max, float half) =>
+        max - min <= 2f * half ? (min + max) / 2f : Math.Clamp(at, min + half, max - half);
 
     /// <summary>
     /// Moves a mark to a world point's place on the map. Outside the frame a mark is hidden, or,

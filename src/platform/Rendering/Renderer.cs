@@ -76,6 +76,7 @@ public sealed partial class Renderer : EngineSystem
         bool shadows = _quality.Shadows && _light is { CastShadows: true } && main != null && _light.Intensity > 0;
         if (shadows) RenderShadowMap(main!);
         else _shadowActive = false;
+        UseLitVariant();
 
         foreach (var cam in _targetCameras)
         {
@@ -219,11 +220,15 @@ public sealed partial class Renderer : EngineSystem
 
     private void Present(int w, int h, int screenW, int screenH)
     {
-        Raylib.BeginShaderMode(_post);
-        SetFloat2(_post, _postTexel, new Vector2(1f / w, 1f / h));
-        SetInt(_post, _postSmooth, _quality.Antialiasing == Antialiasing.Fxaa ? 1 : 0);
+        // Without edge smoothing the copy is Raylib's plain textured quad: no filter code runs at all.
+        bool smooth = _quality.Antialiasing == Antialiasing.Fxaa;
+        if (smooth)
+        {
+            Raylib.BeginShaderMode(_post);
+            SetFloat2(_post, _postTexel, new Vector2(1f / w, 1f / h));
+        }
         // Render textures keep rows bottom-up: a negative source height flips them.
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
-        Raylib.EndShaderMode();
+        if (smooth) Raylib.EndShaderMode();
     }
 }

@@ -164,41 +164,41 @@ public class LevelExtrasTests : IDisposable
         var frame = (view.Image ?? ui.Map).GetComponent<UiRect>()!.Size / 2f;
         UiRect Mark(string name) => Rt.FindAll<UiRect>(includeInactive: true).Single(r => r.Object.Name == name);
         static bool Shown(UiRect r) => r.Object.GetComponent<Image>()!.Enabled;
+        bool InFrame(UiRect r) => Shown(r) && MathF.Abs(r.AnchoredPosition.X) <= frame.X && MathF.Abs(r.AnchoredPosition.Y) <= frame.Y;
         var truck = Rt.FindWithTag("PlayerTractor")!.Transform;
         var stop = Mark("StopMark");
 
-        // Zoomed in, far from the stop: the truck is in the middle, the stop is held at the frame's edge.
+        // Zoomed in, far from the stop: the stop is held at the frame's edge.
         cam.FieldOfView = ZoomInZoomOut.MinFieldOfView;
         _f.Frames(1);
-        Assert.True(Vector2.Distance(spec.Stop.Pose.Point, new Vector2(truck.Position.X, truck.Position.Z)) > 120, $"{Vector2.Distance(spec.Stop.Pose.Point, new Vector2(truck.Position.X, truck.Position.Z))}");
-        Assert.True(Mark("TruckMark").AnchoredPosition.Length() < 2f);
+        var start = truck.Position;
+        var towards = spec.Stop.Pose.Point - new Vector2(start.X, start.Z);
+        Assert.True(towards.Length() > 120);
+        Assert.True(InFrame(Mark("TruckMark")));
         Assert.True(Shown(stop));
         float edge = MathF.Max(MathF.Abs(stop.AnchoredPosition.X) - (frame.X - stop.Size.X / 2f), MathF.Abs(stop.AnchoredPosition.Y) - (frame.Y - stop.Size.Y / 2f));
         Assert.InRange(edge, -0.5f, 0.5f);
 
-        // Driving 40 m, a metre a frame: the marks follow every frame, the picture is drawn at most once more.
+        // Driving 40 m towards the stop, a metre a frame: the marks follow every frame, the picture is drawn at most once more.
+        var step = Vector3.Normalize(new Vector3(towards.X, 0, towards.Y));
         int before = view.Redraws;
         var drawnFrom = cam.Transform.Position;
-        var start = truck.Position;
         for (int i = 1; i <= 40; i++)
         {
-            truck.Position = start + new Vector3(i, 0, 0);
+            truck.Position = start + step * i;
             _f.Frames(1);
-            Assert.True(Mark("TruckMark").AnchoredPosition.Length() < 2f);
+            Assert.True(InFrame(Mark("TruckMark")));
         }
         Assert.InRange(view.Redraws - before, 0, 1);
-        var route = Rt.FindAll<UiRect>(includeInactive: true).Where(r => r.Object.Name == "RouteDot" && Shown(r)).ToList();
-        Assert.All(route, d => Assert.True(MathF.Abs(d.AnchoredPosition.X) <= frame.X && MathF.Abs(d.AnchoredPosition.Y) <= frame.Y));
+        Assert.All(Rt.FindAll<UiRect>(includeInactive: true).Where(r => r.Object.Name == "RouteDot" && Shown(r)),
+            d => Assert.True(MathF.Abs(d.AnchoredPosition.X) <= frame.X && MathF.Abs(d.AnchoredPosition.Y) <= frame.Y));
 
-        // 200 m on, the view has left the first picture: it is drawn again around the truck.
-        for (int i = 1; i <= 5; i++)
-        {
-            truck.Position = start + new Vector3(40 + 40 * i, 0, 0);
-            _f.Frames(1);
-        }
+        // Further on, the view has left the first picture: it is drawn again where the truck is.
+        truck.Position = start + step * 120;
+        _f.Frames(1);
         Assert.True(view.Redraws - before >= 1);
-        Assert.True(MathF.Abs(cam.Transform.Position.X - drawnFrom.X) > 100f);
-        Assert.True(MathF.Abs(cam.Transform.Position.X - truck.Position.X) < 100f);
+        Assert.True(Vector3.Distance(cam.Transform.Position with { Y = 0 }, drawnFrom with { Y = 0 }) > 60f);
+        Assert.True(InFrame(Mark("TruckMark")));
     }
 
     [Fact]
