@@ -30,8 +30,19 @@ public sealed partial class Renderer
     private readonly Dictionary<int, Shader> _litVariants = new();
     private int _litKey = int.MinValue;
 
+    /// <summary>
+    /// For the bench only: build every feature in and switch it off by uniforms, as one shader for all
+    /// would, to measure what a switched-off feature costs when it is left in.
+    /// </summary>
+    internal bool KeepSwitchedOffFeatures { get; set; }
+
     /// <summary>The features of this frame's lit shader: shadows with their filter radius (or none), and fog.</summary>
-    private int LitKey() => (_shadowActive ? _quality.ShadowFilterRadius + 1 : 0) | (_settings.FogEnabled ? 16 : 0);
+    private int LitKey() => KeepSwitchedOffFeatures
+        ? (_quality.ShadowFilterRadius + 1) | 16
+        : (_shadowActive ? _quality.ShadowFilterRadius + 1 : 0) | (_settings.FogEnabled ? 16 : 0);
+
+    private Shader _postSwitch;
+    private int _postSwitchTexel, _postSwitchSmooth;
 
     private void UseLitVariant()
     {
@@ -98,6 +109,9 @@ public sealed partial class Renderer
         _skyFogColor = Loc(_sky, "fogColor");
 
         _postTexel = Loc(_post, "texel");
+        _postSwitch = LoadFragmentOnly(ShaderSources.WithDefines(ShaderSources.PostFragment, new[] { "SMOOTH_SWITCH" }));
+        _postSwitchTexel = Loc(_postSwitch, "texel");
+        _postSwitchSmooth = Loc(_postSwitch, "smoothEdges");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -122,6 +136,7 @@ public sealed partial class Renderer
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_post);
+        Raylib.UnloadShader(_postSwitch);
     }
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);

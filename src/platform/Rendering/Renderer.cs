@@ -222,6 +222,15 @@ public sealed partial class Renderer : EngineSystem
     {
         // Without edge smoothing the copy is Raylib's plain textured quad: no filter code runs at all.
         bool smooth = _quality.Antialiasing == Antialiasing.Fxaa;
+        if (KeepSwitchedOffFeatures)
+        {
+            Raylib.BeginShaderMode(_postSwitch);
+            SetFloat2(_postSwitch, _postSwitchTexel, new Vector2(1f / w, 1f / h));
+            SetInt(_postSwitch, _postSwitchSmooth, smooth ? 1 : 0);
+            Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
+            Raylib.EndShaderMode();
+            return;
+        }
         if (smooth)
         {
             Raylib.BeginShaderMode(_post);

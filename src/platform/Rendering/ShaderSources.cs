@@ -222,6 +222,9 @@ internal static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        #ifdef SMOOTH_SWITCH
+        uniform int smoothEdges;
+        #endif
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -230,6 +233,9 @@ internal static class ShaderSources
         {
             vec2 uv = fragTexCoord;
             vec3 m = texture(texture0, uv).rgb;
+            #ifdef SMOOTH_SWITCH
+            if (smoothEdges == 0) { finalColor = vec4(m, 1.0); return; }
+            #endif
             float lm = luma(m);
             float ln = luma(texture(texture0, uv + vec2(0.0, texel.y)).rgb);
             float ls = luma(texture(texture0, uv - vec2(0.0, texel.y)).rgb);
