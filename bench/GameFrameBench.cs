@@ -58,10 +58,10 @@ public static class GameFrameBench
             Func<bool>? driving = play ? () => (pilot ??= rig.Rt.FindFirst<Autopilot>()) is { State: Autopilot.Phase.Driving } : null;
             // The menu's first seconds show the pop-up check and the banner (first-use text sizes).
             int per = Math.Max(1, frames / (play ? 2 : 1));
-            var probe = rig.Rt.AddSystem(new FrameRounds(variants, per, warmup: play ? 60 : 240, driving));
+            var probe = rig.Rt.AddSystem(new FrameRounds(variants, per, warmup: play ? 60 : 240, driving, slot: 12, settle: 3));
             if (!tileSwitch) rig.Rt.AddSystem(new TileSwitchOff());
             rig.Load(scene, level, city, autopilot: play);
-            new WindowedHost { Title = "frame bench", Width = 1280, Height = 720 }.Run(rig.Rt);
+            new WindowedHost { Title = "frame bench", Width = 1280, Height = 720, FixedFrameSeconds = 1.0 / 60 }.Run(rig.Rt);
             for (int i = 0; i < Qualities.Length; i++)
             {
                 int on = play ? 2 * i : i;

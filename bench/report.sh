@@ -39,8 +39,9 @@ not for a GPU. Each figure is set against its target; "missed" marks one that is
 
 Menu, city level 1, off-road level 1 and off-road level 15 (the longest route) loaded through the
 scene catalog with the game's systems, the renderer and the windowed host; 1280x720; levels
-driven by the autopilot. Within one run of a scene the variants take turns in slots of 24 frames
-(the first 4 after a switch not counted), so each meets the same load on the same stretch of road:
+driven by the autopilot, each frame advancing the game by 1/60 s whatever the wall clock says (so
+a drive takes the same frames under any load). Within one run of a scene the variants take turns
+in slots of 12 frames (the first 3 after a switch not counted), so each meets the same load on the same stretch of road:
 quality 0, 2 and 4, and in a level each of them with the map shown and with it hidden (the
 anchor for the map's cost). Measured: the menu after 240 frames of warm-up (past the pop-up check
 and the banner's first showing), $frames frames a variant; a level from 60 frames after the
