@@ -33,6 +33,12 @@ public sealed class WindowedHost
     /// </summary>
     public bool FitToMonitor { get; init; }
 
+    /// <summary>
+    /// Frames advance by this much real time whatever the wall clock says, so a measured drive takes
+    /// the same frames however loaded the machine is (the frame bench sets it).
+    /// </summary>
+    public double? FixedFrameSeconds { get; init; }
+
     /// <summary>Draws the scene's name in a corner, for scenes with nothing else on screen yet.</summary>
     public bool ShowSceneName { get; init; }
 
@@ -100,7 +106,7 @@ public sealed class WindowedHost
                 runtime.Input.Commit();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 30, 255));
-                runtime.Tick(Raylib.GetFrameTime());
+                runtime.Tick(FixedFrameSeconds ?? Raylib.GetFrameTime());
                 if (ShowSceneName) Raylib.DrawText(runtime.ActiveScene, 24, 24, 32, Color.RayWhite);
                 frames++;
                 bool last = runtime.QuitRequested
