@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
-using HitchHaul.Platform.Rendering;
 
 namespace HitchHaul.Bench;
 
@@ -23,11 +22,6 @@ internal sealed class FrameProbe(int quality, int warmup, int frames, Func<bool>
 
     public double BytesPerFrame { get; private set; } = double.NaN;
 
-    /// <summary>Mean triangles a measured frame drew, colour and shadow passes together (the work that does not depend on the machine's load).</summary>
-    public double TrianglesPerFrame => _filled == 0 ? double.NaN : _triangles / (double)_filled;
-
-    private long _triangles;
-
     protected internal override void BeginFrame()
     {
         RenderSettings.For(Runtime).QualityLevel = quality;
@@ -41,7 +35,6 @@ internal sealed class FrameProbe(int quality, int warmup, int frames, Func<bool>
             else
             {
                 _seconds[_filled++] = Stopwatch.GetElapsedTime(_last, now).TotalSeconds;
-                if (Runtime.GetSystem<Renderer>()?.Stats is { } stats) _triangles += stats.Triangles + stats.ShadowTriangles;
                 if (_filled == frames) Finish(bytes, frames);
             }
         }

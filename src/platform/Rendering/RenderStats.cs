@@ -6,10 +6,6 @@ public sealed class RenderStats
     public int Drawn { get; internal set; }
     public int Culled { get; internal set; }
     public int ShadowCasters { get; internal set; }
-
-    /// <summary>Triangles sent in the colour passes and in the shadow pass.</summary>
-    public long Triangles { get; internal set; }
-    public long ShadowTriangles { get; internal set; }
     public int Cameras { get; internal set; }
     public int MeshesOnGpu { get; internal set; }
     public int SceneWidth { get; internal set; }
@@ -21,8 +17,6 @@ public sealed class RenderStats
         Drawn = 0;
         Culled = 0;
         ShadowCasters = 0;
-        Triangles = 0;
-        ShadowTriangles = 0;
         Cameras = 0;
     }
 }

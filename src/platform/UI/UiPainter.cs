@@ -104,8 +104,8 @@ internal sealed class UiPainter : IDisposable
         var t = raw.Source?.Invoke();
         if (t is not Texture2D tex || tex.Id == 0) return;
         var color = state.Apply(raw.Color);
-        var uv0 = new Vector2(raw.FlipX ? 1 : 0, raw.FlipY ? 1 : 0);
-        var uv1 = new Vector2(raw.FlipX ? 0 : 1, raw.FlipY ? 0 : 1);
+        var uv0 = raw.FlipY ? new Vector2(raw.UvMin.X, 1 - raw.UvMin.Y) : raw.UvMin;
+        var uv1 = raw.FlipY ? new Vector2(raw.UvMax.X, 1 - raw.UvMax.Y) : raw.UvMax;
         Quad(place.Screen, place.Min, place.Size, uv0, uv1, tex.Id, color);
     }
 
