@@ -164,8 +164,8 @@ public static class PlayPanels
 
         // The mirror pictures for the driver's view, either side of the windscreen.
         var views = panel.AddComponent<MirrorViews>();
-        views.Left = MirrorFrame(rt, panel, "MirrorViewL", TopLeft, new Vector2(230, 280), Vector2.Zero);
-        views.Right = MirrorFrame(rt, panel, "MirrorViewR", TopRight, new Vector2(-440, 280), new Vector2(1, 0));
+        views.Left = MirrorFrame(rt, panel, "MirrorViewL", TopLeft, new Vector2(350, 260), Vector2.Zero);
+        views.Right = MirrorFrame(rt, panel, "MirrorViewR", TopRight, new Vector2(-440, 260), new Vector2(1, 0));
 
         // Left column: lights and mirrors, the horn beside the mirrors.
         var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 370), "Lights");
