@@ -19,6 +19,22 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> s_music = new(MenuMusic.Loop);
     private static readonly Lazy<AudioClip> s_engineIdle = new(ClipSynth.EngineLoop);
 
+    private static int s_warming;
+
+    /// <summary>
+    /// Makes every sound on a worker thread, once; a scene that asks for one first waits for that one
+    /// only (each is made under its own lock), so nothing is made twice.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warming, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            foreach (var clip in new[] { s_music, s_engineIdle, s_engineLoad, s_gearShift, s_tyres, s_gravel, s_reverse, s_airBrake, s_city, s_country })
+                _ = clip.Value;
+        }, null);
+    }
+
     public static AudioClip EngineIdle => s_engineIdle.Value;
     public static AudioClip EngineLoad => s_engineLoad.Value;
     public static AudioClip GearShift => s_gearShift.Value;
