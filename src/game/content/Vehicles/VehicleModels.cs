@@ -251,10 +251,25 @@ public static partial class VehicleModels
         return root;
     }
 
-    /// <summary>Left and right wheels, each with its rim on the outside.</summary>
-    private static (MeshData Left, MeshData Right) WheelPair(float radius, float width, bool dual) =>
-        (MeshShapes.TreadWheel(radius, width, Tyre, Rim, Hub, dual, outward: -1),
-         MeshShapes.TreadWheel(radius, width, Tyre, Rim, Hub, dual, outward: 1));
+    private static readonly Dictionary<(float, float, bool), (MeshData, MeshData)> s_wheels = new();
+
+    /// <summary>
+    /// Left and right wheels, each with its rim on the outside; made once for each size and shared by
+    /// every vehicle that has it (one upload each).
+    /// </summary>
+    private static (MeshData Left, MeshData Right) WheelPair(float radius, float width, bool dual)
+    {
+        lock (s_wheels)
+        {
+            if (!s_wheels.TryGetValue((radius, width, dual), out var pair))
+            {
+                pair = (MeshShapes.TreadWheel(radius, width, Tyre, Rim, Hub, dual, outward: -1),
+                        MeshShapes.TreadWheel(radius, width, Tyre, Rim, Hub, dual, outward: 1));
+                s_wheels.Add((radius, width, dual), pair);
+            }
+            return pair;
+        }
+    }
 
     private static void Wheel(Runtime rt, SceneObject parent, string name, MeshData mesh, Vector3 at)
     {
