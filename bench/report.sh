@@ -19,6 +19,7 @@ render=$("${xvfb[@]}" dotnet "$dll" render "$frames" --markdown | grep '^|')
 scenes=$("${xvfb[@]}" dotnet "$dll" frames "$frames" | grep '^|')
 sim=$(dotnet "$dll" sim 4 | grep '^|')
 runs=$("${xvfb[@]}" dotnet "$dll" runs 5 | grep '^|')
+dynamics=$(dotnet "$dll" dynamics)
 
 table() { # the BenchmarkDotNet markdown table of one class, without its environment preamble
   sed -n '/^|/,$p' "$art/results/HitchHaul.Bench.$1-report-github.md"
@@ -69,6 +70,18 @@ first finished frame of the start-up scene). Peak memory is the process's VmHWM,
 50 ms over a whole level played by the autopilot.
 
 $runs
+
+## Driving dynamics
+
+Every truck of the roster alone and with its trailer (truck i with trailer i), measured headless on
+the ProvingGround scene (\`--scene ProvingGround\`: an empty flat pad, slopes by tilting gravity)
+through the drive input, as a player's controls would drive it. Regenerate this part alone with
+\`dotnet run --project bench -c Release -- dynamics\` (about a quarter of a minute).
+For reference, the physics step of these rigs on the model before slip-angle tyres, load-shared
+brakes and roll control (the same dynamics runs at commit 15c1ccd, back to back with these on the
+same machine under a load average of about 90) cost 31-75 µs mean and 49-129 µs p99.
+
+$dynamics
 
 ## Frame loop (BenchmarkDotNet, short job)
 

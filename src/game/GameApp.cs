@@ -18,6 +18,7 @@ using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Tweens;
 using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Game;
 
@@ -134,6 +135,9 @@ public static class GameApp
         Autopilot.Engaged = opts.Autopilot;
         Autopilot.QuitWhenDone = opts.Autopilot && script == null;
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
+        var capture = opts.DumpState != null ? rt.AddSystem(new PlayStateCapture()) : null;
+        using var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
+        if (opts.Trace != null && trace == null) return 2;
 
         string first = opts.Scene ?? SceneNames.Loading;
         if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
@@ -180,6 +184,7 @@ public static class GameApp
                 new("prefs", prefs),
                 new("prefsInMemory", store.IsInMemory),
             };
+            extra.AddRange(capture?.Captured ?? StateDump.PlayState(rt));
             try { StateDump.Write(opts.DumpState, StateDump.Build(rt, statics, extra)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -191,12 +196,22 @@ public static class GameApp
         return code;
     }
 
+    private static VehicleTraceWriter? OpenTrace(Runtime rt, string path, TextWriter stderr)
+    {
+        try { return rt.AddSystem(new VehicleTraceWriter(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"--trace: cannot write \"{path}\": {e.Message}");
+            return null;
+        }
+    }
+
     private static readonly (string, string)[] HelpLines =
     {
         ("W / Up", "accelerate"),
         ("S / Down", "brake, then reverse"),
         ("A D / Left Right", "steer"),
-        ("Space", "handbrake"),
+        ("Space", "parking brake"),
         ("E", "engine on and off"),
         ("C", "camera view"),
         ("H", "horn (while held)"),
@@ -204,7 +219,7 @@ public static class GameApp
         ("Esc / P", "pause and resume in a level"),
         ("Esc", "quit from the menu; close an ad"),
         ("Pad triggers, stick", "drive, brake, steer"),
-        ("Pad A / Y / LB", "handbrake, engine, camera"),
+        ("Pad A / Y / LB", "parking brake, engine, camera"),
         ("Pad X / RB / Start", "horn, headlights, pause"),
         ("F1", "this help"),
         ("F2", "frame rate"),

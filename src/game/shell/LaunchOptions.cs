@@ -12,6 +12,7 @@ public sealed record LaunchOptions
     public string? ScriptPath { get; init; }
     public int Seed { get; init; }
     public string? DumpState { get; init; }
+    public string? Trace { get; init; }
     public string? Screenshot { get; init; }
     public bool LogStderr { get; init; }
     public int? Level { get; init; }

@@ -209,7 +209,8 @@ public static class PlayPanels
             string rewardText = reward.ToString(CultureInfo.InvariantCulture);
             var b = Button(rt, "CargoReward" + rewardText, card, Top, new Vector2(0, 190 + c * 130), new Vector2(780, 110), "", null, Soft, 40, TopPivot);
             Box(rt, "CargoSwatch", b.Object, Left, new Vector2(30, 0), new Vector2(60, 60), UiColor.FromHex(Hex(cargo.Colour)), 12, new Vector2(0, 0.5f));
-            Label(rt, "CargoName", b.Object, Left, new Vector2(120, 0), new Vector2(400, 70), cargo.Name, 44, Paper, bold: true, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+            Label(rt, "CargoName", b.Object, Left, new Vector2(120, -16), new Vector2(400, 60), cargo.Name, 44, Paper, bold: true, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+            Label(rt, "CargoMass", b.Object, Left, new Vector2(120, 30), new Vector2(400, 36), CargoMass(cargo), 28, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
             Label(rt, "CargoPay", b.Object, Right, new Vector2(-30, 0), new Vector2(240, 70), rewardText, 48, Accent, bold: true, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
             PlayUI? ui = null;
             b.Clicked += () =>
@@ -224,6 +225,10 @@ public static class PlayPanels
         panel.Transform.LocalScale = Vector3.Zero;
         return panel;
     }
+
+    /// <summary>The load's weight as the cargo list shows it, in tonnes.</summary>
+    internal static string CargoMass(RosterCargo cargo) =>
+        string.Create(CultureInfo.InvariantCulture, $"{cargo.MassKg / 1000f:0.0} t");
 
     private static string Hex(HitchHaul.Platform.Graphics.Colour c) =>
         string.Create(CultureInfo.InvariantCulture, $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}");
