@@ -43,8 +43,17 @@ public static class CommandLine
         script.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
-            if (v != null && !File.Exists(v)) r.AddError($"--script: no such file \"{v}\"");
+            if (v == null) return;
+            if (!File.Exists(v) && !Directory.Exists(v)) r.AddError($"--script: no such file \"{v}\"");
+            else if (Platform.Storage.PlainFile.NotRegular(v) is string kind) r.AddError($"--script: \"{v}\" is {kind}, not a regular file");
         });
+        // An empty name would only fail at exit, after the run.
+        foreach (var fileOption in new[] { dump, shot })
+            fileOption.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is string v && string.IsNullOrWhiteSpace(v))
+                    r.AddError($"{r.Option.Name}: needs a file name");
+            });
         level.Validators.Add(r => { if (Parsed<int>(r) is int v && (v < 1 || v > 16)) r.AddError("--level: must be 1 to 16"); });
         mode.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is string v && v is not ("city" or "offroad")) r.AddError("--mode: must be city or offroad"); });
         int trucks = Content.Vehicles.VehicleCatalog.Trucks.Count, trailers = Content.Vehicles.VehicleCatalog.Trailers.Count;
@@ -88,6 +97,7 @@ public static class CommandLine
             Scene = result.GetValue(scene),
             ScriptPath = result.GetValue(script),
             Seed = result.GetValue(seed) ?? 0,
+            SeedGiven = result.GetValue(seed) != null,
             DumpState = result.GetValue(dump),
             Trace = result.GetValue(trace),
             Screenshot = result.GetValue(shot),

@@ -11,6 +11,8 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     public string? ScriptPath { get; init; }
     public int Seed { get; init; }
+    /// <summary>True when --seed was given: every random choice of the run then follows it.</summary>
+    public bool SeedGiven { get; init; }
     public string? DumpState { get; init; }
     public string? Trace { get; init; }
     public string? Screenshot { get; init; }

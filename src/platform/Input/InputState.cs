@@ -28,6 +28,7 @@ public sealed partial class InputState
     private readonly List<TouchPoint> _touches = new();
     private bool _pointerDevice, _pointerNow, _pointerBefore;
     private Vector2 _pointerDevicePos;
+    private bool _pointerDeviceSeen;
     private bool _virtualPointerActive;
     private bool _virtualPointerDown;
     private Vector2 _virtualPointerPos;
@@ -54,6 +55,12 @@ public sealed partial class InputState
     public bool PointerDown => _pointerNow;
     public bool PointerPressed => _pointerNow && !_pointerBefore;
     public bool PointerReleased => !_pointerNow && _pointerBefore;
+
+    /// <summary>
+    /// Something can point this frame: a mouse the host reports, a script's pointer or a touch.
+    /// Without one (a headless run between scripted clicks) nothing needs hit-testing.
+    /// </summary>
+    public bool HasPointer => _pointerDeviceSeen || _virtualPointerActive || _pointerNow || _pointerBefore || _touches.Count > 0;
 
     /// <summary>Wheel movement this frame, in notches (positive away from the user).</summary>
     public float Wheel { get; private set; }
@@ -141,6 +148,7 @@ public sealed partial class InputState
     public void SetDevicePointer(Vector2 position, bool down)
     {
         if (down && !_pointerDevice) NoteLivePointerPress(position);
+        _pointerDeviceSeen = true;
         _pointerDevicePos = position;
         _pointerDevice = down;
     }
