@@ -206,7 +206,7 @@ public class FaultTests
     }
 
     [Fact]
-    public void A_fifo_as_the_settings_file_or_the_script_does_not_block_start_up()
+    public void A_fifo_as_the_settings_file_a_script_or_a_replay_does_not_block_start_up()
     {
         if (!OperatingSystem.IsLinux()) return;
         var data = GameProcess.NewDataDir();
@@ -222,6 +222,12 @@ public class FaultTests
         var s = GameProcess.Run(Limit, "--headless", "--data-dir", data, "--script", script);
         Assert.Equal(2, s.ExitCode);
         Assert.Equal($"--script: \"{script}\" is a FIFO, not a regular file", s.Stderr.Trim());
+
+        string replay = Path.Combine(data, "run.hhreplay");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", replay)) mk.WaitForExit();
+        var rp = GameProcess.Run(Limit, "--headless", "--data-dir", data, "--replay", replay);
+        Assert.Equal(2, rp.ExitCode);
+        Assert.Contains("is not a regular file", rp.Stderr);
     }
 
     public static TheoryData<string, string, string> BadLevelFiles => new()
