@@ -18,6 +18,7 @@ using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Tweens;
 using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Game;
 
@@ -27,7 +28,7 @@ public static class GameApp
     public const string Title = "Hitch & Haul";
 
     /// <summary>Exit codes besides 0 (done), 1 (fault while running), 2 (bad command line or script) and 3 (a script step failed).</summary>
-    public const int ExitFolderInUse = 4, ExitStartupFault = 5;
+    public const int ExitFolderInUse = 6, ExitStartupFault = 5;
 
     public static int Main(string[] args) => Run(args, Console.Error);
 
@@ -199,6 +200,9 @@ public static class GameApp
         Autopilot.Engaged = opts.Autopilot;
         Autopilot.QuitWhenDone = opts.Autopilot && script == null;
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
+        var capture = opts.DumpState != null ? rt.AddSystem(new PlayStateCapture()) : null;
+        using var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
+        if (opts.Trace != null && trace == null) return 2;
 
         string first = opts.Scene ?? SceneNames.Loading;
         if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
@@ -210,6 +214,7 @@ public static class GameApp
             MainUI.TrailerShowing = opts.Trailer ?? 0;
             first = opts.Scene ?? SceneNames.Play;
             rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            MainUI.RestoreRunSettings(rt, store);
         }
         if (replay != null)
         {
@@ -244,6 +249,7 @@ public static class GameApp
                 new("prefs", prefs),
                 new("prefsInMemory", store.IsInMemory),
             };
+            extra.AddRange(capture?.Captured ?? StateDump.PlayState(rt));
             try { StateDump.Write(opts.DumpState, StateDump.Build(rt, statics, extra)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -255,6 +261,16 @@ public static class GameApp
         return code;
     }
 
+    private static VehicleTraceWriter? OpenTrace(Runtime rt, string path, TextWriter stderr)
+    {
+        try { return rt.AddSystem(new VehicleTraceWriter(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"--trace: cannot write \"{path}\": {e.Message}");
+            return null;
+        }
+    }
+
     private static readonly (string, string)[] HelpLines =
     {
         ("W / Up", "accelerate"),
@@ -263,9 +279,13 @@ public static class GameApp
         ("Space", "handbrake"),
         ("E", "engine on and off"),
         ("C", "camera view"),
-        ("H", "horn"),
+        ("H", "horn (while held)"),
         ("L", "headlights"),
-        ("Esc", "back / quit from the menu"),
+        ("Esc / P", "pause and resume in a level"),
+        ("Esc", "quit from the menu; close an ad"),
+        ("Pad triggers, stick", "drive, brake, steer"),
+        ("Pad A / Y / LB", "handbrake, engine, camera"),
+        ("Pad X / RB / Start", "horn, headlights, pause"),
         ("F1", "this help"),
         ("F2", "frame rate"),
         ("F3", "debug view"),

@@ -19,7 +19,7 @@ public class ReliabilityTests
             first.WaitForLog("opened with", TimeSpan.FromSeconds(60));
 
             var second = GameProcess.Run(Limit, "--headless", "--seconds", "2", "--data-dir", data);
-            Assert.Equal(4, second.ExitCode);
+            Assert.Equal(HitchHaul.Game.GameApp.ExitFolderInUse, second.ExitCode);
             Assert.Contains("Another copy of Hitch & Haul is already running on the data folder", second.Stderr);
             Assert.False(first.HasExited, "the first copy must be left running");
             Assert.Single(File.ReadAllLines(Path.Combine(data, "game.log")), l => l.Contains("data folder in use", StringComparison.Ordinal));
@@ -43,7 +43,7 @@ public class ReliabilityTests
             var watch = Stopwatch.StartNew();
             var shot = Path.Combine(data, "notice.png");
             var second = GameProcess.Run(Limit, "--seconds", "1.5", "--data-dir", data, "--screenshot", shot);
-            Assert.Equal(4, second.ExitCode);
+            Assert.Equal(HitchHaul.Game.GameApp.ExitFolderInUse, second.ExitCode);
             Assert.Contains("Another copy", second.Stderr);
             // Drawn: the message's light text on the dark ground.
             using var file = File.OpenRead(shot);

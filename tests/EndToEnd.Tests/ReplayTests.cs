@@ -63,6 +63,23 @@ public class ReplayTests
     }
 
     [Fact]
+    public void The_folder_keeps_the_newest_twenty()
+    {
+        var data = GameProcess.NewDataDir();
+        var folder = ReplayLibrary.FolderIn(data);
+        Directory.CreateDirectory(folder);
+        for (int i = 0; i < 22; i++)
+            File.WriteAllText(Path.Combine(folder, $"20200101-0000{i:00}-000-city-01{ReplayFile.Extension}"), "old");
+        var r = GameProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--level", "1", "--mode", "city", "--autopilot", "--data-dir", data);
+        Assert.Equal(0, r.ExitCode);
+        var kept = ReplayLibrary.List(folder);
+        Assert.Equal(ReplayRecorder.Keep, kept.Count);
+        Assert.True(ReplayFile.TryRead(kept[0], out var newest, out var error), error);
+        Assert.Equal(ReplayOutcome.Complete, newest.Outcome);
+        Assert.DoesNotContain(kept, f => Path.GetFileName(f).StartsWith("20200101-000000", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_run_driven_by_keys_replays_the_same()
     {
         var script = Path.Combine(GameProcess.NewDataDir(), "keys.txt");

@@ -112,6 +112,9 @@ public static class PlayScene
         judge.Stars = w.ParkingStars.ToArray();
         ui.SkyboxDay = SkyMaterial.Day();
         ui.SkyboxNight = SkyMaterial.Night();
+        var fog = screen.AddComponent<FogTint>();
+        fog.DayFog = render.FogColour;
+        fog.NightSky = ui.SkyboxNight;
         ui.GameOverSfx = overSfx;
         ui.RewardTextOnComplete = w.RewardTextOnComplete;
         ui.VeloCam = camera;

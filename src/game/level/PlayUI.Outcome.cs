@@ -19,12 +19,13 @@ public sealed partial class PlayUI
 
     public void OnLevelComplete()
     {
+        _ended = true;
         ParkingImage?.SetActive(false);
         Clock.TimeScale = 0.01f;
         Replay.ReplayRecorder.Of(Runtime)?.Decided(Replay.ReplayOutcome.Complete);
         if (RewardTextOnComplete != null) RewardTextOnComplete.Content = LevelReward.ToString(CultureInfo.InvariantCulture);
         Object.GetComponent<ParkingJudge>()?.Judge(leveltoplay, MainUI.IsCityMode);
-        MainUI.TotalMoney += LevelReward;
+        MainUI.TotalMoney = Coins.Add(MainUI.TotalMoney, LevelReward);
         var store = Store;
         store?.SetInt(PrefKeys.TotalMoney, MainUI.TotalMoney);
         StartRoutine(nameof(LoadingAdC), "Complete");
@@ -44,6 +45,7 @@ public sealed partial class PlayUI
 
     public IEnumerator<Wait> OnGameOverCo(float wait)
     {
+        _ended = true;
         Replay.ReplayRecorder.Of(Runtime)?.Decided(Replay.ReplayOutcome.Over);
         OverPanel?.SetActive(true);
         WaitPanelOver?.SetActive(true);
@@ -88,14 +90,14 @@ public sealed partial class PlayUI
     public void OnNext()
     {
         Runtime.LoadScene(SceneNames.Loading);
-        SetAudioPaused(false);
+        RestoreSound();
     }
 
     public void OnHome()
     {
         Runtime.LoadScene(SceneNames.Loading);
         MainUI.IsAd = false;
-        SetAudioPaused(false);
+        RestoreSound();
     }
 
     /// <summary>Watches this run again from its start; leaving the replay comes back to this panel.</summary>
@@ -114,6 +116,6 @@ public sealed partial class PlayUI
     public void OnRestart()
     {
         Runtime.LoadScene(SceneNames.Play);
-        SetAudioPaused(false);
+        RestoreSound();
     }
 }

@@ -16,6 +16,7 @@ public static class CommandLine
         var script = new Option<string?>("--script") { Description = "run a scenario script" };
         var seed = new Option<int?>("--seed") { Description = "seed of every random choice" };
         var dump = new Option<string?>("--dump-state") { Description = "write the state as JSON on exit" };
+        var trace = new Option<string?>("--trace") { Description = "write every vehicle's state, one JSON line per physics step" };
         var shot = new Option<string?>("--screenshot") { Description = "save a PNG of the last frame" };
         var logErr = new Option<bool>("--log-stderr") { Description = "copy the debug log to standard error" };
         var level = new Option<int?>("--level") { Description = "start in this level (1-16)" };
@@ -69,7 +70,7 @@ public static class CommandLine
 
         var root = new RootCommand("Hitch & Haul")
         {
-            headless, frames, seconds, dt, dataDir, scene, script, seed, dump, shot, logErr,
+            headless, frames, seconds, dt, dataDir, scene, script, seed, dump, trace, shot, logErr,
             level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed, levelsDir, replay,
         };
         var result = root.Parse(args);
@@ -98,6 +99,7 @@ public static class CommandLine
             Seed = result.GetValue(seed) ?? 0,
             SeedGiven = result.GetValue(seed) != null,
             DumpState = result.GetValue(dump),
+            Trace = result.GetValue(trace),
             Screenshot = result.GetValue(shot),
             LogStderr = result.GetValue(logErr),
             Level = result.GetValue(level),

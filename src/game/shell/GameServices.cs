@@ -57,6 +57,9 @@ public sealed class GameServices : IDisposable
             : AdNetwork.OnMainLoopClock(rt.MainLoop, o.Ads, log);
         rt.Services.Set(ads);
         var adsSystem = rt.AddSystem(new AdsSystem(ads));
+        // Ad points follow the widgets' 1920x1080 layout (1.5 pixels a point at 1080p), so a banner
+        // covers the same share of the panels in a small window as in a large one.
+        adsSystem.UiScale = () => MathF.Max(0.25f, MathF.Min(rt.Input.ScreenSize.X / 1280f, rt.Input.ScreenSize.Y / 720f));
         rt.AddSystem(new PhysicsSystem());
         var ui = rt.AddSystem(new UiSystem(drawing: o.Windowed));
         TweenSystem.Init(rt);

@@ -14,6 +14,7 @@ public sealed record LaunchOptions
     /// <summary>True when --seed was given: every random choice of the run then follows it.</summary>
     public bool SeedGiven { get; init; }
     public string? DumpState { get; init; }
+    public string? Trace { get; init; }
     public string? Screenshot { get; init; }
     public bool LogStderr { get; init; }
     public int? Level { get; init; }

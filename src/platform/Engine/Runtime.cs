@@ -55,6 +55,13 @@ public sealed class Runtime
     public IReadOnlyList<SceneObject> Roots => _roots;
     public bool IsBuilding => _buildDepth > 0;
 
+    /// <summary>Stopwatch ticks spent in physics steps (their components and the world), for the bench.</summary>
+    internal long PhysicsTicks { get; private set; }
+
+    /// <summary>Entries the frame loop walks each frame: waiting first steps, frame, physics and late steps.</summary>
+    internal (int Start, int Frame, int Physics, int Late) ListSizes =>
+        (_startList.Count, _frameList.Count, _physicsList.Count, _lateList.Count);
+
     /// <summary>Raised after a scene is built (its creation steps done).</summary>
     public event Action<string>? SceneLoaded;
 
@@ -178,7 +185,12 @@ public sealed class Runtime
     public void DestroyNow(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.IsActiveNotified) { c.IsActiveNotified = false; Safe(c, static x => x.Deactivated(), "Deactivated"); }
+        if (c.IsActiveNotified)
+        {
+            c.IsActiveNotified = false;
+            if (!c.WasStarted) _startList.Remove(c);
+            Safe(c, static x => x.Deactivated(), "Deactivated");
+        }
         DestroyComponentCore(c, removeFromObject: true);
     }
 
@@ -189,7 +201,6 @@ public sealed class Runtime
         Routines.CancelCallsOf(c);
         if (c.WasCreated) Safe(c, static x => x.Destroyed(), "Destroyed");
         c.IsDestroyed = true;
-        _startList.Remove(c);
         _frameList.Remove(c);
         _physicsList.Remove(c);
         _lateList.Remove(c);
@@ -373,6 +384,7 @@ public sealed class Runtime
         RunList(_startList, Phase.Start);
 
         int steps = Clock.TakePhysicsSteps();
+        long physicsStart = steps > 0 ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < steps; i++)
         {
             Clock.InPhysicsStep = true;
@@ -381,6 +393,7 @@ public sealed class Runtime
             Clock.InPhysicsStep = false;
             Clock.CountPhysicsStep();
         }
+        if (steps > 0) PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - physicsStart;
 
         RunList(_frameList, Phase.Frame);
         Routines.Tick();
@@ -482,7 +495,8 @@ public sealed class Runtime
     internal void ComponentAdded(Component c)
     {
         var flags = CallbackFlags.Of(c.GetType());
-        _startList.Add(c); // every component is started once, whether or not it overrides Started
+        // The start list takes a component when it becomes active and enabled (see NotifyComponentActive):
+        // one on an inactive branch or switched off costs no frame anything until then.
         if ((flags & CallbackKind.Frame) != 0) _frameList.Add(c);
         if ((flags & CallbackKind.Physics) != 0) _physicsList.Add(c);
         if ((flags & CallbackKind.Late) != 0) _lateList.Add(c);
@@ -536,6 +550,7 @@ public sealed class Runtime
         if (c.Enabled && !c.IsActiveNotified && !c.IsDestroyed && c.Object.ActiveInHierarchy)
         {
             c.IsActiveNotified = true;
+            if (!c.WasStarted) _startList.Add(c);
             Safe(c, static x => x.Activated(), "Activated");
         }
     }
@@ -548,6 +563,7 @@ public sealed class Runtime
             var c = comps[i];
             if (!c.IsActiveNotified) continue;
             c.IsActiveNotified = false;
+            if (!c.WasStarted) _startList.Remove(c);
             Safe(c, static x => x.Deactivated(), "Deactivated");
         }
         Routines.StopAllOn(o);
@@ -559,11 +575,13 @@ public sealed class Runtime
         if (c.Enabled && !c.IsActiveNotified)
         {
             c.IsActiveNotified = true;
+            if (!c.WasStarted) _startList.Add(c);
             Safe(c, static x => x.Activated(), "Activated");
         }
         else if (!c.Enabled && c.IsActiveNotified)
         {
             c.IsActiveNotified = false;
+            if (!c.WasStarted) _startList.Remove(c);
             Safe(c, static x => x.Deactivated(), "Deactivated");
         }
     }

@@ -33,8 +33,45 @@ public sealed class WindowedHost
     /// </summary>
     public bool FitToMonitor { get; init; }
 
+    /// <summary>
+    /// Frames advance by this much real time whatever the wall clock says, so a measured drive takes
+    /// the same frames however loaded the machine is (the frame bench sets it).
+    /// </summary>
+    public double? FixedFrameSeconds { get; init; }
+
     /// <summary>Draws the scene's name in a corner, for scenes with nothing else on screen yet.</summary>
     public bool ShowSceneName { get; init; }
+
+    /// <summary>
+    /// Opens the window from a scratch folder: the native library keeps the working folder it
+    /// opened in and drops its own F12 capture ("screenshot000.png") there, besides ours in the
+    /// data folder. The scratch folder is removed when the window closes; null if none was made.
+    /// </summary>
+    private string? OpenWindowAside()
+    {
+        string? scratch = null, before = null;
+        try
+        {
+            scratch = Directory.CreateTempSubdirectory("hitchhaul-window-").FullName;
+            before = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scratch = null;
+        }
+        try
+        {
+            // A stored size can be anything; the X server refuses sizes past 16 bits outright, so bound
+            // it first and fit it to the monitor once the window (and so the monitor) is known.
+            Raylib.InitWindow(Math.Clamp(Width, 640, MaxSide), Math.Clamp(Height, 360, MaxSide), Title);
+        }
+        finally
+        {
+            if (before != null) Directory.SetCurrentDirectory(before);
+        }
+        return scratch;
+    }
 
     public static bool DisplayAvailable()
     {
@@ -51,9 +88,7 @@ public sealed class WindowedHost
         NativeHeap.Tune();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        // A stored size can be anything; the X server refuses sizes past 16 bits outright, so bound
-        // it first and fit it to the monitor once the window (and so the monitor) is known.
-        Raylib.InitWindow(Math.Clamp(Width, 640, MaxSide), Math.Clamp(Height, 360, MaxSide), Title);
+        string? scratch = OpenWindowAside();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         if (FitToMonitor) Fit(runtime);
@@ -71,7 +106,7 @@ public sealed class WindowedHost
                 runtime.Input.Commit();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 30, 255));
-                runtime.Tick(Raylib.GetFrameTime());
+                runtime.Tick(FixedFrameSeconds ?? Raylib.GetFrameTime());
                 if (ShowSceneName) Raylib.DrawText(runtime.ActiveScene, 24, 24, 32, Color.RayWhite);
                 frames++;
                 bool last = runtime.QuitRequested
@@ -92,6 +127,11 @@ public sealed class WindowedHost
         finally
         {
             Raylib.CloseWindow();
+            if (scratch != null)
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
         return runtime.ExitCode;
     }

@@ -13,6 +13,9 @@ internal sealed class RenderWorld
     public readonly List<DirectionalLight> Lights = new();
     public readonly List<LineRenderer> Lines = new();
 
+    /// <summary>Every terrain tile made, switched on or not (a map camera draws the hidden ones too).</summary>
+    public readonly List<TerrainTile> Terrain = new();
+
     public static RenderWorld For(Runtime runtime)
     {
         if (runtime.Services.TryGet<RenderWorld>(out var w)) return w;
