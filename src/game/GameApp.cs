@@ -27,7 +27,7 @@ public static class GameApp
 {
     public const string Title = "Hitch & Haul";
 
-    /// <summary>Exit codes besides 0 (done), 1 (fault while running), 2 (bad command line or script) and 3 (a script step failed).</summary>
+    /// <summary>Exit codes besides 0 (done), 1 (fault while running), 2 (bad command line or script), 3 (a script step failed) and 4 (autopilot or replay check failed).</summary>
     public const int ExitFolderInUse = 6, ExitStartupFault = 5;
 
     public static int Main(string[] args) => Run(args, Console.Error);
