@@ -54,6 +54,8 @@ main thread's bytes over the counted frames.
 
 $scenes
 
+$(cat bench/before-after.md 2>/dev/null || true)
+
 ## Renderer against raw Raylib, and what a switched-off feature costs
 
 The lit demo scene (fog off) drawn by the renderer at three quality levels; the same with every

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using HitchHaul.Game.Content.Sounds;
 using HitchHaul.Game.Content.Vehicles;
 using HitchHaul.Game.Menu;
 using HitchHaul.Platform.Audio;
@@ -58,6 +59,11 @@ public static class MenuScene
             var source = uiObj.AddComponent<AudioSource>();
             source.Volume = 0.8f;
             _ui.ButtonSound = ClipSynth.Click();
+            var music = rt.CreateObject("MenuMusic", uiObj).AddComponent<AudioSource>();
+            music.Clip = GameSounds.Music;
+            music.Loop = true;
+            music.Volume = 0.45f;
+            music.PlayOnStart = true;
             _ui.direcLight = show.Light;
             _ui.Positionss = show.Spot;
             _ui.Trucks = show.Trucks;
@@ -576,7 +582,7 @@ public static class MenuScene
             var trailers = new SceneObject[VehicleCatalog.Trailers.Count];
             for (int i = 0; i < trailers.Length; i++)
             {
-                var t = VehicleModels.BuildTrailer(rt, i, deck);
+                var t = VehicleModels.BuildTrailer(rt, i, deck, showLoad: true);
                 t.Name = "TruckTrailers" + Num(i);
                 t.Transform.LocalScale = Vector3.Zero;
                 trailers[i] = t;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HitchHaul.Game.Content.Level;
+using HitchHaul.Game.Content.Sounds;
 using HitchHaul.Game.Level;
 using HitchHaul.Game.Menu;
 using HitchHaul.Game.Shell;
@@ -95,6 +96,9 @@ public static class PlayScene
         if (!city) LevelExtras.AddTerrainSwitch(rt, rt.CreateObject("TerrainSwitch"), camObj.Transform);
 
         var sounds = rt.CreateObject("LevelSounds");
+        var ambience = sounds.AddComponent<Ambience>();
+        ambience.City = Background(rt, sounds, "CityTraffic", GameSounds.CityTraffic);
+        ambience.Country = Background(rt, sounds, "Countryside", GameSounds.Countryside);
         var horn = Sound(rt, sounds, "HornMusic", ClipSynth.Horn(), loop: true);
         var brake = Sound(rt, sounds, "BrakeMusic", ClipSynth.BrakeHiss(), loop: false);
         var overObj = rt.CreateObject("GameOverSfx", sounds);
@@ -148,6 +152,15 @@ public static class PlayScene
         ui.Driver = rigs.Drivers.ToArray();
         ui.ButtonSound = ClipSynth.Click();
         ui.EngineSlider = w.EngineSlider;
+    }
+
+    private static AudioSource Background(Runtime rt, SceneObject parent, string name, AudioClip clip)
+    {
+        var s = rt.CreateObject(name, parent).AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Loop = true;
+        s.Volume = 0.22f;
+        return s;
     }
 
     private static SceneObject Sound(Runtime rt, SceneObject parent, string name, AudioClip clip, bool loop)

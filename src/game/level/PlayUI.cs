@@ -103,6 +103,8 @@ public sealed partial class PlayUI : Component
         }
 
         render.FogEnabled = store != null && store.GetInt(PrefKeys.Fog) == 1;
+        // A level started straight from the command line has not been through the menu's settings.
+        RestoreSound();
 
         bool night = store != null && store.GetInt(PrefKeys.Day) == 1;
         var light = DirecLight?.GetComponent<DirectionalLight>();

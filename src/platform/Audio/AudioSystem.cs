@@ -9,7 +9,7 @@ namespace HitchHaul.Platform.Audio;
 /// one-shot clips as sound aliases, looping clips as music streams (which loop without a gap).
 /// Without a device it runs silently with the same behaviour.
 /// </summary>
-public sealed class AudioSystem : EngineSystem
+public sealed partial class AudioSystem : EngineSystem
 {
     private readonly bool _wantDevice;
     private readonly List<AudioSource> _sources = new();

@@ -175,9 +175,9 @@ public sealed partial class Renderer
         Raylib.EndMode3D();
     }
 
-    /// <summary>Inside the view volume and within the draw distance.</summary>
+    /// <summary>Inside the view volume and within the draw distance; a mesh scaled to a point is not drawn.</summary>
     internal static bool Visible(in Bounds b, in Frustum frustum, Vector3 eye, float drawDistance) =>
-        !b.IsEmpty && b.DistanceTo(eye) <= drawDistance && frustum.Intersects(b);
+        !b.IsEmpty && b.Min != b.Max && b.DistanceTo(eye) <= drawDistance && frustum.Intersects(b);
 
     private void SetFrameUniforms(Vector3 eye, bool fog)
     {
@@ -315,7 +315,7 @@ public sealed partial class Renderer
             var mesh = d.CurrentMesh;
             if (mesh == null) continue;
             var b = d.WorldBounds;
-            if (b.IsEmpty || !frustum.Intersects(b)) continue;
+            if (b.IsEmpty || b.Min == b.Max || !frustum.Intersects(b)) continue;
             var entry = _meshes.Get(mesh, _frame);
             var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
             for (int p = 0; p < entry.Count; p++) Raylib.DrawMesh(entry[p], _depthMaterial, world);

@@ -42,6 +42,10 @@ public sealed class CullingTests
         Assert.True(Renderer.Visible(big, View, Vector3.Zero, 51));
         Assert.False(Renderer.Visible(big, View, Vector3.Zero, 49));
         Assert.False(Renderer.Visible(Bounds.Empty, View, Vector3.Zero, 1000));
+        // Scaled to nothing (a hidden showroom model): in view, but there is nothing to draw. A flat plane still draws.
+        var point = new Vector3(0, 0, -20);
+        Assert.False(Renderer.Visible(new Bounds(point, point), View, Vector3.Zero, 1000));
+        Assert.True(Renderer.Visible(new Bounds(point - new Vector3(5, 0, 5), point + new Vector3(5, 0, 5)), View, Vector3.Zero, 1000));
     }
 
     [Fact]

@@ -162,6 +162,11 @@ public static class PlayPanels
         w.Map = map;
         w.MapImage = image;
 
+        // The mirror pictures for the driver's view, either side of the windscreen.
+        var views = panel.AddComponent<MirrorViews>();
+        views.Left = MirrorFrame(rt, panel, "MirrorViewL", TopLeft, new Vector2(350, 260), Vector2.Zero);
+        views.Right = MirrorFrame(rt, panel, "MirrorViewR", TopRight, new Vector2(-440, 260), new Vector2(1, 0));
+
         // Left column: lights and mirrors, the horn beside the mirrors.
         var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 370), "Lights");
         Wire(rt, lights, p => p.OnHeadlight());
@@ -199,6 +204,19 @@ public static class PlayPanels
         gauge.SetActive(false);
         w.ParkingImage = gauge;
         w.ParkingFillImage = fill;
+    }
+
+    private static SceneObject MirrorFrame(Runtime rt, SceneObject panel, string name, Vector2 anchor, Vector2 pos, Vector2 pivot)
+    {
+        var frame = Box(rt, name, panel, anchor, pos, new Vector2(280, 210), UiColor.FromHex("#15171B"), 26, pivot);
+        var image = rt.CreateObject(name + "Image", frame);
+        image.AddComponent<UiRect>().Place(Centre, Vector2.Zero, new Vector2(256, 186));
+        var raw = image.AddComponent<RawImage>();
+        // Left for right, as a mirror shows what is behind.
+        raw.UvMin = new Vector2(1, 0);
+        raw.UvMax = new Vector2(0, 1);
+        frame.SetActive(false);
+        return frame;
     }
 
     private static Button Round(Runtime rt, SceneObject parent, string name, Vector2 centre, string caption)

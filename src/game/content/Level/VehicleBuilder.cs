@@ -1,10 +1,12 @@
 using System.Numerics;
+using HitchHaul.Game.Content.Sounds;
 using HitchHaul.Game.Content.Vehicles;
 using HitchHaul.Game.Level;
 using HitchHaul.Platform.Audio;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Physics;
+using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.Vehicles;
 using static HitchHaul.Game.Content.Level.Shapes;
 
@@ -58,6 +60,11 @@ public static class VehicleBuilder
         });
         var root = vehicle.Object;
         root.SetActive(false);
+        var fittings = root.AddComponent<CabFittings>();
+        fittings.SteeringWheel = root.FindDescendant("SteeringWheel")?.Transform;
+        fittings.Interior = root.FindDescendant("Interior");
+        fittings.Column = root.FindDescendant("SteeringColumn");
+        fittings.Eye = VehicleModels.DriverEye(index);
 
         var player = root.AddComponent<Player>();
         player.PlayerStartingPos = starts;
@@ -81,12 +88,22 @@ public static class VehicleBuilder
         beams.SetActive(false);
         rigs.HeadlightBeams.Add(beams);
 
+        // The mirror views: a small camera in each of the model's mirrors, looking back along the rig.
         for (int s = -1; s <= 1; s += 2)
         {
             var mirror = rt.CreateObject(s < 0 ? "MirrorL" : "MirrorR", root);
-            mirror.Transform.LocalPosition = new Vector3(s * 1.45f, 2.7f, front + 0.35f);
-            Box(rt, mirror, "Arm", new Vector3(0.35f, 0.05f, 0.05f), Hex("#2A2A2A"), new Vector3(-s * 0.15f, 0.2f, 0));
-            Box(rt, mirror, "Glass", new Vector3(0.1f, 0.6f, 0.25f), Hex("#1E1E1E"), Vector3.Zero);
+            mirror.Transform.LocalPosition = VehicleModels.MirrorPoint(index, s);
+            var eye = rt.CreateObject("RearView", mirror);
+            // Back, a little outward and down, as a driver sets them.
+            eye.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + s * 0.1f)
+                                          * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.06f);
+            var cam = eye.AddComponent<Camera>();
+            cam.FieldOfView = 34f;
+            cam.NearClip = 0.2f;
+            cam.FarClip = 250f;
+            cam.RenderTarget = new RenderTargetSize(256, 192);
+            cam.Enabled = false;
+            mirror.AddComponent<RearViewMirror>().View = cam;
             rigs.Mirrors.Add(mirror);
         }
 
@@ -98,11 +115,18 @@ public static class VehicleBuilder
         rigs.Drivers.Add(driver);
 
         var engine = root.AddComponent<AudioSource>();
-        engine.Clip = ClipSynth.EngineLoop();
+        engine.Clip = GameSounds.EngineIdle;
         engine.Loop = true;
-        engine.Volume = 0.35f;
+        engine.Volume = 0.3f;
         engine.PlayOnStart = true;
-        root.AddComponent<EngineSound>();
+        var engineSound = root.AddComponent<EngineSound>();
+        engineSound.Pull = Source(rt, root, "EnginePull", GameSounds.EngineLoad, loop: true);
+        engineSound.Shift = Source(rt, root, "GearShift", GameSounds.GearShift, loop: false, volume: 0.5f);
+        var road = root.AddComponent<RoadSounds>();
+        road.Tyres = Source(rt, root, "Tyres", GameSounds.Tyres, loop: true);
+        road.Gravel = Source(rt, root, "Gravel", GameSounds.Gravel, loop: true);
+        road.Reverse = Source(rt, root, "ReverseAlarm", GameSounds.ReverseBeep, loop: true, volume: 0.35f);
+        road.AirBrake = Source(rt, root, "AirBrake", GameSounds.AirBrake, loop: false, volume: 0.45f);
         return root;
     }
 
@@ -297,6 +321,16 @@ public static class VehicleBuilder
         box.Center = new Vector3(0, size.Y / 2f, 0);
         o.SetActive(false);
         return o;
+    }
+
+    /// <summary>A sound on its own child, started by the rig's sound components (volume 0 until they set it).</summary>
+    private static AudioSource Source(Runtime rt, SceneObject parent, string name, AudioClip clip, bool loop, float volume = 0f)
+    {
+        var s = rt.CreateObject(name, parent).AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Loop = loop;
+        s.Volume = volume;
+        return s;
     }
 
     private static string Index(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);

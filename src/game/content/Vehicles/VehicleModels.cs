@@ -1,4 +1,5 @@
 using System.Numerics;
+using HitchHaul.Game.Content.Level;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Rendering;
@@ -6,291 +7,268 @@ using HitchHaul.Platform.Rendering;
 namespace HitchHaul.Game.Content.Vehicles;
 
 /// <summary>
-/// The look of the roster's vehicles, meshes only. A truck's origin is on the ground under the
-/// middle of its rear axle group, forward -Z; it has children "Cab", "Chassis", "Lights",
-/// "FifthWheel" (the coupling point) and one child per wheel, centred on its axle:
-/// "Wheel_FL", "Wheel_FR", then "Wheel_RL1", "Wheel_RR1" (and "Wheel_RL2", "Wheel_RR2" on
-/// three-axle trucks), rear axles counted from the front. A trailer's origin is on the ground
-/// under the middle of its body; it has "Body", "Chassis", "Lights", "Kingpin", "LandingLeg_L",
-/// "LandingLeg_R" and wheels "Wheel_L1", "Wheel_R1", "Wheel_L2", "Wheel_R2".
+/// The look of the roster's vehicles, meshes only, laid out from the same numbers as their physical
+/// make (<see cref="RigGeometry"/>): axles, track, wheel radius, cab box and coupling height. A truck's
+/// origin is on the ground under the middle of its rear axle group, forward -Z; it has children "Cab",
+/// "Interior", "SteeringColumn" (holding "SteeringWheel"), "Chassis", "Lights", "FifthWheel" (the
+/// coupling point) and one child per wheel, centred on its axle: "Wheel_FL", "Wheel_FR", then
+/// "Wheel_RL1", "Wheel_RR1" (and "Wheel_RL2", "Wheel_RR2" on three-axle trucks), rear axles counted
+/// from the front. A trailer's origin is on the ground under the middle of its body; it has "Body",
+/// "Chassis", "Lights", "Kingpin", "LandingLeg_L", "LandingLeg_R" and wheels "Wheel_L1", "Wheel_R1",
+/// "Wheel_L2", "Wheel_R2".
 /// </summary>
-public static class VehicleModels
+public static partial class VehicleModels
 {
-    public const float TruckWheelRadius = 0.52f;
-    public const float TrailerWheelRadius = 0.5f;
-    public const float FifthWheelHeight = 1.3f;
+    public const float TruckWheelRadius = RigGeometry.TruckWheelRadius;
+    public const float TrailerWheelRadius = RigGeometry.TrailerWheelRadius;
+    public const float FifthWheelHeight = RigGeometry.KingpinHeight;
 
     private static readonly Colour ChassisDark = Colour.FromBytes(38, 39, 43);
     private static readonly Colour Chrome = Colour.FromBytes(206, 210, 216);
     private static readonly Colour Glass = Colour.FromBytes(36, 56, 76);
-    private static readonly Colour Tyre = Colour.FromBytes(26, 26, 28);
-    private static readonly Colour Hub = Colour.FromBytes(188, 190, 196);
+    private static readonly Colour GlassEdge = Colour.FromBytes(18, 20, 24);
+    private static readonly Colour Tyre = Colour.FromBytes(34, 34, 37);
+    private static readonly Colour Rim = Colour.FromBytes(196, 198, 204);
+    private static readonly Colour Hub = Colour.FromBytes(150, 152, 158);
     private static readonly Colour Rubber = Colour.FromBytes(20, 20, 22);
     private static readonly Colour HeadLamp = Colour.FromBytes(255, 246, 214);
     private static readonly Colour TailLamp = Colour.FromBytes(230, 40, 32);
     private static readonly Colour Amber = Colour.FromBytes(255, 170, 40);
 
+    /// <summary>Where the driver's eyes are in truck <paramref name="index"/>, in the rig's frame (origin mid-wheelbase).</summary>
+    public static Vector3 DriverEye(int index)
+    {
+        var design = RigGeometry.Truck(VehicleCatalog.Trucks[index], index);
+        float nose = design.CabCenter.Z - design.CabSize.Z / 2;
+        float floor = design.CabCenter.Y - design.CabSize.Y / 2;
+        return new Vector3(-design.CabSize.X * 0.245f, floor + 1.68f, nose + 0.95f);
+    }
+
+    /// <summary>The middle of the left (<paramref name="side"/> -1) or right (+1) mirror's glass, in the rig's frame.</summary>
+    public static Vector3 MirrorPoint(int index, int side)
+    {
+        var design = RigGeometry.Truck(VehicleCatalog.Trucks[index], index);
+        float nose = design.CabCenter.Z - design.CabSize.Z / 2;
+        float top = design.CabCenter.Y + design.CabSize.Y / 2;
+        return new Vector3(side * (design.CabSize.X / 2 + 0.35f), top - 0.6f, nose + 0.36f);
+    }
+
     /// <summary>Truck <paramref name="index"/> of <see cref="VehicleCatalog.Trucks"/> as a tree of meshes.</summary>
     public static SceneObject BuildTruck(Runtime rt, int index, SceneObject? parent)
     {
         var spec = VehicleCatalog.Trucks[index];
+        var design = RigGeometry.Truck(spec, index);
         var root = rt.CreateObject(spec.Name, parent);
+        // The physical frame's origin is mid-wheelbase; the model's is under the rear axles.
+        float off = RigGeometry.ModelOffsetZ(spec);
 
-        float frontAxle = -spec.Wheelbase;
-        float[] rearAxles = spec.Axles >= 3 ? new[] { -0.66f, 0.66f } : new[] { 0f };
-        float nose = frontAxle - 1.25f;
-        float cabBack = nose + spec.CabLength;
-        float tail = rearAxles[^1] + 1.05f;
+        var frontAxle = design.Axles[0];
+        var rearAxles = design.Axles.Skip(1).ToArray();
+        float frontZ = frontAxle.Z - off;
+        float lastRear = rearAxles[^1].Z - off, firstRear = rearAxles[0].Z - off;
+        float wr = design.WheelRadius;
+        float cabWidth = design.CabSize.X, cabHeight = design.CabSize.Y, cabLen = design.CabSize.Z;
+        float cabFloor = design.CabCenter.Y - cabHeight / 2, cabTop = cabFloor + cabHeight;
+        float nose = design.CabCenter.Z - off - cabLen / 2, cabBack = nose + cabLen;
+        float tail = design.ChassisCenter.Z - off + design.ChassisSize.Z / 2;
+        var hitch = design.HitchPoint - new Vector3(0, 0, off);
         bool sleeper = index is 1 or 3 or 4;
-        bool stacks = index is 2 or 3 or 4;
+        bool twinStacks = index is 2 or 3 or 4;
         bool fairing = index is 1 or 4;
         bool bullBar = index == 2;
         bool visor = index is 3 or 4;
         bool lightBar = index is 2 or 4;
-        const float cabFloor = 1.05f, cabHeight = 2.15f, cabWidth = 2.45f;
-        float cabTop = cabFloor + cabHeight;
+        var body = spec.Body;
 
-        // Cab: body, roof, sleeper, windows and trim.
-        var cab = new Parts();
-        float cabLen = cabBack - nose;
-        cab.Box(new Vector3(cabWidth, cabHeight, cabLen), new Vector3(0, cabFloor + cabHeight / 2, nose + cabLen / 2), spec.Body);
-        cab.Box(new Vector3(cabWidth - 0.1f, 0.12f, cabLen - 0.1f), new Vector3(0, cabTop + 0.06f, nose + cabLen / 2), spec.Body * 0.85f);
+        // Cab shell: bevelled body, roof cap, sleeper, fairing.
+        var cab = new ModelParts();
+        cab.Bevel(new Vector3(cabWidth, cabHeight, cabLen), 0.14f, new Vector3(0, cabFloor + cabHeight / 2, nose + cabLen / 2), body);
+        cab.Bevel(new Vector3(cabWidth - 0.16f, 0.14f, cabLen - 0.2f), 0.05f, new Vector3(0, cabTop + 0.04f, nose + cabLen / 2), body * 0.86f);
         float sleeperEnd = cabBack;
         if (sleeper)
         {
             sleeperEnd = cabBack + 0.95f;
-            cab.Box(new Vector3(cabWidth, cabHeight + 0.35f, 0.95f), new Vector3(0, cabFloor + (cabHeight + 0.35f) / 2, cabBack + 0.475f), spec.Body);
-            cab.Pane(0.5f, 0.6f, new Vector3(cabWidth / 2 + 0.01f, cabTop - 0.55f, cabBack + 0.5f), PaneFacing.Right, Glass);
-            cab.Pane(0.5f, 0.6f, new Vector3(-cabWidth / 2 - 0.01f, cabTop - 0.55f, cabBack + 0.5f), PaneFacing.Left, Glass);
+            cab.Bevel(new Vector3(cabWidth, cabHeight + 0.35f, 1.0f), 0.14f, new Vector3(0, cabFloor + (cabHeight + 0.35f) / 2, cabBack + 0.45f), body);
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var facing = s > 0 ? PaneFacing.Right : PaneFacing.Left;
+                cab.Pane(0.46f, 0.56f, new Vector3(s * (cabWidth / 2 + 0.012f), cabTop - 0.5f, cabBack + 0.5f), facing, Glass);
+                cab.Pane(0.54f, 0.62f, new Vector3(s * (cabWidth / 2 + 0.006f), cabTop - 0.5f, cabBack + 0.5f), facing, GlassEdge);
+            }
         }
         if (fairing)
         {
-            // A wind deflector sloping up from the roof's front edge.
+            // A wind deflector sloping up from the roof's front edge to the height of a box trailer.
             var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.42f);
-            cab.Box(new Vector3(cabWidth - 0.15f, 0.12f, 1.6f), new Vector3(0, cabTop + 0.38f, cabBack - 0.3f), spec.Body, tilt);
-            cab.Box(new Vector3(cabWidth - 0.15f, 0.42f, Math.Max(0.3f, sleeperEnd - cabBack - 0.35f)), new Vector3(0, cabTop + 0.55f, (sleeperEnd + cabBack + 0.35f) / 2), spec.Body * 0.9f);
+            cab.Bevel(new Vector3(cabWidth - 0.15f, 0.12f, 1.6f), 0.04f, new Vector3(0, cabTop + 0.38f, cabBack - 0.3f), body, tilt);
+            cab.Bevel(new Vector3(cabWidth - 0.15f, 0.42f, Math.Max(0.3f, sleeperEnd - cabBack - 0.35f)), 0.08f,
+                new Vector3(0, cabTop + 0.55f, (sleeperEnd + cabBack + 0.35f) / 2), body * 0.9f);
         }
-        // Windscreen, side windows and door lines.
-        // Glass is one-sided, facing out, so the driver's view from the cab looks through it.
-        cab.Pane(cabWidth - 0.3f, 0.85f, new Vector3(0, cabTop - 0.6f, nose - 0.01f), PaneFacing.Forward, Glass);
-        cab.Pane(0.75f, Math.Min(1.0f, cabLen - 0.7f), new Vector3(cabWidth / 2 + 0.01f, cabTop - 0.62f, nose + 0.85f), PaneFacing.Right, Glass);
-        cab.Pane(0.75f, Math.Min(1.0f, cabLen - 0.7f), new Vector3(-cabWidth / 2 - 0.01f, cabTop - 0.62f, nose + 0.85f), PaneFacing.Left, Glass);
-        cab.Box(new Vector3(cabWidth + 0.02f, 0.14f, cabLen + 0.02f), new Vector3(0, cabFloor + 0.55f, nose + cabLen / 2), spec.Trim);
-        // Grille, bumper, mirrors, steps.
-        cab.Box(new Vector3(1.5f, 0.95f, 0.08f), new Vector3(0, cabFloor + 0.75f, nose - 0.03f), index == 3 ? Chrome : spec.Trim);
-        for (int k = 0; k < 5; k++)
-            cab.Box(new Vector3(1.42f, 0.05f, 0.04f), new Vector3(0, cabFloor + 0.38f + k * 0.18f, nose - 0.08f), k % 2 == 0 ? Chrome : ChassisDark);
-        cab.Box(new Vector3(cabWidth + 0.1f, 0.38f, 0.3f), new Vector3(0, 0.78f, nose - 0.05f), index == 4 ? Chrome : spec.Trim);
+
+        // Windscreen with its rubber surround and centre bar; side windows in their door frames.
+        // Glass is one-sided, facing out, so the driver sees out through it.
+        float screenW = cabWidth - 0.36f, screenH = 0.8f, screenY = cabTop - 0.57f;
+        // Surrounds are outward panes too: a box's inner face would blind the driver.
+        cab.Pane(screenW + 0.12f, screenH + 0.12f, new Vector3(0, screenY, nose - 0.008f), PaneFacing.Forward, GlassEdge);
+        cab.Pane(screenW, screenH, new Vector3(0, screenY, nose - 0.02f), PaneFacing.Forward, Glass);
+        cab.Pane(screenW * 0.45f, 0.08f, new Vector3(-screenW * 0.2f, screenY + screenH * 0.3f, nose - 0.021f), PaneFacing.Forward, Glass * 1.5f);
+        float winLen = Math.Min(1.0f, cabLen - 0.75f), winZ = nose + 0.3f + winLen / 2, winY = cabTop - 0.64f;
         for (int s = -1; s <= 1; s += 2)
         {
-            cab.Box(new Vector3(0.06f, 0.42f, 0.06f), new Vector3(s * (cabWidth / 2 + 0.28f), cabTop - 0.7f, nose + 0.2f), ChassisDark);
-            cab.Box(new Vector3(0.1f, 0.5f, 0.26f), new Vector3(s * (cabWidth / 2 + 0.32f), cabTop - 0.55f, nose + 0.16f), spec.Trim);
-            cab.Box(new Vector3(0.4f, 0.06f, 0.5f), new Vector3(s * (cabWidth / 2 - 0.1f), 0.62f, nose + 0.95f), Chrome);
+            var facing = s > 0 ? PaneFacing.Right : PaneFacing.Left;
+            float x = s * (cabWidth / 2 + 0.012f);
+            cab.Pane(0.84f, winLen + 0.1f, new Vector3(s * (cabWidth / 2 + 0.006f), winY, winZ), facing, GlassEdge);
+            cab.Pane(0.76f, winLen, new Vector3(x, winY, winZ), facing, Glass);
+            // Door seam, handle and the trim band below the window.
+            cab.Box(new Vector3(0.015f, cabHeight - 0.35f, 0.025f), new Vector3(s * (cabWidth / 2 + 0.006f), cabFloor + (cabHeight - 0.35f) / 2 + 0.05f, winZ + winLen / 2 + 0.1f), body * 0.55f);
+            cab.Box(new Vector3(0.04f, 0.05f, 0.22f), new Vector3(s * (cabWidth / 2 + 0.02f), winY - 0.55f, winZ + winLen / 2 - 0.1f), Chrome);
         }
-        if (visor) cab.Box(new Vector3(cabWidth, 0.08f, 0.45f), new Vector3(0, cabTop - 0.1f, nose - 0.15f), spec.Trim, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.15f));
+        cab.Box(new Vector3(cabWidth + 0.02f, 0.14f, cabLen + 0.02f), new Vector3(0, cabFloor + 0.55f, nose + cabLen / 2), spec.Trim);
+        // Grille with its surround, slats and badge.
+        var grilleFrame = index == 3 ? Chrome : spec.Trim;
+        cab.Bevel(new Vector3(1.6f, 0.8f, 0.08f), 0.03f, new Vector3(0, cabFloor + 0.66f, nose - 0.03f), grilleFrame);
+        cab.Box(new Vector3(1.42f, 0.66f, 0.02f), new Vector3(0, cabFloor + 0.66f, nose - 0.075f), ChassisDark);
+        for (int k = 0; k < 5; k++)
+            cab.Box(new Vector3(1.42f, 0.045f, 0.04f), new Vector3(0, cabFloor + 0.4f + k * 0.13f, nose - 0.09f), k % 2 == 0 ? Chrome : spec.Trim * 0.8f);
+        cab.Bevel(new Vector3(0.34f, 0.12f, 0.04f), 0.02f, new Vector3(0, cabFloor + 0.66f, nose - 0.12f), Chrome);
+        // Headlamp housings either side of the grille, the lamps go in the glow part.
+        for (int s = -1; s <= 1; s += 2)
+            cab.Bevel(new Vector3(0.46f, 0.28f, 0.1f), 0.03f, new Vector3(s * 0.92f, cabFloor - 0.08f, nose - 0.1f), ChassisDark);
+        // Bumper with its lower lip and number plate.
+        var bumper = index == 4 ? Chrome : spec.Trim;
+        cab.Bevel(new Vector3(cabWidth + 0.1f, 0.38f, 0.32f), 0.08f, new Vector3(0, 0.78f, nose - 0.06f), bumper);
+        cab.Box(new Vector3(cabWidth - 0.2f, 0.08f, 0.26f), new Vector3(0, 0.56f, nose - 0.02f), ChassisDark);
+        cab.Box(new Vector3(0.52f, 0.12f, 0.02f), new Vector3(0, 0.8f, nose - 0.23f), Colour.FromBytes(236, 236, 228));
+        // Mirrors on their arms, steps under the doors.
+        for (int s = -1; s <= 1; s += 2)
+        {
+            float mx = s * (cabWidth / 2 + 0.3f);
+            cab.Box(new Vector3(0.32f, 0.04f, 0.04f), new Vector3(s * (cabWidth / 2 + 0.14f), cabTop - 0.35f, nose + 0.22f), ChassisDark);
+            cab.Box(new Vector3(0.32f, 0.04f, 0.04f), new Vector3(s * (cabWidth / 2 + 0.14f), cabTop - 1.0f, nose + 0.22f), ChassisDark);
+            cab.Box(new Vector3(0.04f, 0.7f, 0.04f), new Vector3(mx, cabTop - 0.68f, nose + 0.22f), ChassisDark);
+            cab.Bevel(new Vector3(0.12f, 0.5f, 0.26f), 0.03f, new Vector3(mx + s * 0.05f, cabTop - 0.6f, nose + 0.2f), spec.Trim);
+            cab.Pane(0.42f, 0.2f, new Vector3(mx + s * 0.05f, cabTop - 0.6f, nose + 0.335f), PaneFacing.Back, Glass * 1.4f);
+            cab.Bevel(new Vector3(0.1f, 0.22f, 0.22f), 0.03f, new Vector3(mx + s * 0.05f, cabTop - 1.05f, nose + 0.2f), spec.Trim);
+            for (int k = 0; k < 2; k++)
+                cab.Box(new Vector3(0.42f, 0.05f, 0.3f), new Vector3(s * (cabWidth / 2 - 0.12f), 0.42f + k * 0.36f, winZ), k == 0 ? Chrome : ChassisDark);
+        }
+        if (visor) cab.Bevel(new Vector3(cabWidth, 0.08f, 0.45f), 0.03f, new Vector3(0, cabTop - 0.1f, nose - 0.15f), spec.Trim, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.15f));
         if (bullBar)
         {
             for (int s = -1; s <= 1; s += 2)
-                cab.Box(new Vector3(0.1f, 0.9f, 0.1f), new Vector3(s * 0.8f, 1.05f, nose - 0.35f), Chrome);
-            cab.Box(new Vector3(2.0f, 0.1f, 0.1f), new Vector3(0, 1.45f, nose - 0.35f), Chrome);
-            cab.Box(new Vector3(2.0f, 0.1f, 0.1f), new Vector3(0, 0.9f, nose - 0.35f), Chrome);
+                cab.Add(MeshFactory.Cylinder(0.06f, 0.9f, Chrome, Chrome, 10), new Vector3(s * 0.8f, 1.05f, nose - 0.38f));
+            cab.CylinderX(0.06f, 2.0f, new Vector3(0, 1.45f, nose - 0.38f), Chrome, Chrome, 10);
+            cab.CylinderX(0.06f, 2.0f, new Vector3(0, 0.9f, nose - 0.38f), Chrome, Chrome, 10);
         }
         cab.BuildInto(rt, root, "Cab");
 
-        // Chassis: rails, fifth-wheel plate, tanks, fenders, stacks.
-        var chassis = new Parts();
+        BuildInterior(rt, root, spec, nose, cabFloor, cabTop, cabWidth, cabLen, DriverEye(index) - new Vector3(0, 0, off));
+
+        // Chassis: rails, fifth wheel, tanks, fenders, stacks, air tanks.
+        var chassis = new ModelParts();
         float railStart = nose + 0.2f, railLen = tail - railStart;
         for (int s = -1; s <= 1; s += 2)
             chassis.Box(new Vector3(0.2f, 0.32f, railLen), new Vector3(s * 0.5f, 0.86f, railStart + railLen / 2), ChassisDark);
-        chassis.Box(new Vector3(1.45f, 0.12f, 1.3f), new Vector3(0, FifthWheelHeight - 0.08f, -0.25f), Colour.FromBytes(60, 62, 66));
-        chassis.Box(new Vector3(2.3f, 0.2f, 0.2f), new Vector3(0, 0.75f, tail - 0.1f), ChassisDark);
-        float tankZ = (sleeperEnd + rearAxles[0] - 1.0f) / 2f;
-        float tankLen = Math.Max(0.7f, rearAxles[0] - 0.9f - sleeperEnd);
-        var tankRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        for (float z = railStart + 0.6f; z < tail - 0.2f; z += 1.2f)
+            chassis.Box(new Vector3(0.82f, 0.12f, 0.1f), new Vector3(0, 0.82f, z), ChassisDark);
+        // Fifth wheel: the greased plate with its throat, on a mounting.
+        chassis.Box(new Vector3(1.1f, 0.16f, 0.9f), new Vector3(0, hitch.Y - 0.2f, hitch.Z), Colour.FromBytes(60, 62, 66));
+        chassis.Add(MeshFactory.Cylinder(0.7f, 0.08f, Colour.FromBytes(70, 72, 76), Colour.FromBytes(46, 46, 50), 20), new Vector3(0, hitch.Y - 0.08f, hitch.Z));
+        chassis.Box(new Vector3(0.22f, 0.085f, 0.7f), new Vector3(0, hitch.Y - 0.07f, hitch.Z + 0.4f), ChassisDark);
+        chassis.Bevel(new Vector3(2.3f, 0.2f, 0.2f), 0.04f, new Vector3(0, 0.75f, tail - 0.1f), ChassisDark);
+        float tankLen = Math.Max(0.7f, firstRear - wr - 0.35f - sleeperEnd);
+        float tankZ = sleeperEnd + 0.15f + tankLen / 2;
         for (int s = -1; s <= 1; s += 2)
         {
-            chassis.Add(MeshFactory.Cylinder(0.32f, tankLen, Chrome, Colour.FromBytes(150, 154, 160), 18), new Vector3(s * 0.95f, 0.78f, tankZ), tankRot);
-            foreach (var z in rearAxles)
-                chassis.Box(new Vector3(0.7f, 0.08f, 1.25f), new Vector3(s * 0.98f, TruckWheelRadius * 2 + 0.12f, z), ChassisDark);
-            chassis.Box(new Vector3(0.62f, 0.55f, 0.04f), new Vector3(s * 0.98f, 0.5f, tail - 0.08f), Rubber);
+            float tx = s * 0.92f;
+            if (s < 0 || index >= 2)
+            {
+                chassis.CylinderZ(0.3f, tankLen, new Vector3(tx, 0.78f, tankZ), Chrome, Colour.FromBytes(150, 154, 160), 20);
+                for (int k = -1; k <= 1; k += 2)
+                    chassis.CylinderZ(0.31f, 0.05f, new Vector3(tx, 0.78f, tankZ + k * tankLen * 0.32f), ChassisDark, ChassisDark, 20);
+                chassis.Add(MeshFactory.Cylinder(0.07f, 0.05f, ChassisDark, ChassisDark, 10), new Vector3(tx, 1.09f, tankZ - tankLen * 0.25f));
+            }
+            else
+            {
+                // Battery box and air tanks on the other side.
+                chassis.Bevel(new Vector3(0.5f, 0.5f, Math.Min(tankLen, 0.8f)), 0.04f, new Vector3(tx, 0.8f, tankZ), ChassisDark * 1.3f);
+                chassis.CylinderZ(0.12f, tankLen, new Vector3(s * 0.62f, 0.52f, tankZ), Colour.FromBytes(110, 112, 118), ChassisDark, 12);
+            }
+            // Quarter fenders over the rear wheels, mud flaps behind them.
+            foreach (var a in rearAxles)
+                chassis.Bevel(new Vector3(0.68f, 0.06f, 1.1f), 0.025f, new Vector3(s * a.HalfTrack, wr * 2 + 0.1f, a.Z - off), ChassisDark);
+            chassis.Box(new Vector3(0.62f, 0.55f, 0.04f), new Vector3(s * rearAxles[0].HalfTrack, 0.5f, lastRear + wr + 0.3f), Rubber);
         }
         // Front wheel arches, in the body colour.
         for (int s = -1; s <= 1; s += 2)
-            chassis.Box(new Vector3(0.5f, 0.1f, 1.3f), new Vector3(s * (cabWidth / 2 - 0.1f), TruckWheelRadius * 2 + 0.1f, frontAxle), spec.Body * 0.9f);
-        if (stacks)
+            chassis.Bevel(new Vector3(0.5f, 0.12f, 1.3f), 0.04f, new Vector3(s * (cabWidth / 2 - 0.1f), wr * 2 + 0.1f, frontZ), body * 0.9f);
+        // Exhaust stacks behind the cab with their heat shields; the smaller trucks have one.
+        float stackH = cabTop + (sleeper ? 0.9f : 0.6f) - cabFloor - 0.6f;
+        for (int s = -1; s <= 1; s += 2)
         {
-            for (int s = -1; s <= 1; s += 2)
-            {
-                float h = 2.3f;
-                chassis.Add(MeshFactory.Cylinder(0.09f, h, Chrome, Chrome, 14), new Vector3(s * (cabWidth / 2 + 0.05f), cabFloor + h / 2 + 0.6f, sleeperEnd + 0.12f));
-            }
+            if (!twinStacks && s < 0) continue;
+            var at = new Vector3(s * (cabWidth / 2 - 0.05f), cabFloor + 0.6f + stackH / 2, sleeperEnd + 0.14f);
+            chassis.Add(MeshFactory.Cylinder(0.09f, stackH, Chrome, ChassisDark, 14), at);
+            chassis.Add(MeshFactory.Cylinder(0.12f, stackH * 0.4f, Chrome * 0.9f, Chrome, 14), at - new Vector3(0, stackH * 0.15f, 0));
+            chassis.Box(new Vector3(0.2f, 0.04f, 0.2f), at + new Vector3(0, stackH / 2 + 0.02f, 0), ChassisDark, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f));
         }
+        // Axles and the steering linkage show between the wheels.
+        chassis.CylinderX(0.08f, frontAxle.HalfTrack * 2 - 0.3f, new Vector3(0, wr, frontZ), ChassisDark, ChassisDark, 10);
+        foreach (var a in rearAxles)
+            chassis.CylinderX(0.1f, a.HalfTrack * 2 - 0.4f, new Vector3(0, wr, a.Z - off), ChassisDark, ChassisDark, 10);
         chassis.BuildInto(rt, root, "Chassis");
 
         // Lamps glow by night and read as lamps by day.
-        var lamps = new Parts();
+        var lamps = new ModelParts();
         for (int s = -1; s <= 1; s += 2)
         {
-            lamps.Box(new Vector3(0.36f, 0.2f, 0.06f), new Vector3(s * 0.92f, 0.95f, nose - 0.2f), HeadLamp);
+            lamps.Box(new Vector3(0.38f, 0.2f, 0.06f), new Vector3(s * 0.92f, cabFloor - 0.08f, nose - 0.16f), HeadLamp);
+            lamps.Box(new Vector3(0.16f, 0.12f, 0.06f), new Vector3(s * 0.92f, 0.78f, nose - 0.23f), HeadLamp * 0.95f);
+            lamps.Box(new Vector3(0.12f, 0.1f, 0.06f), new Vector3(s * (cabWidth / 2 + 0.04f), 0.78f, nose - 0.12f), Amber);
             lamps.Box(new Vector3(0.16f, 0.12f, 0.04f), new Vector3(s * 0.95f, 0.72f, tail + 0.01f), TailLamp);
             lamps.Box(new Vector3(0.1f, 0.08f, 0.08f), new Vector3(s * (cabWidth / 2 - 0.05f), cabTop + 0.02f, nose + 0.05f), Amber);
         }
+        for (int k = -1; k <= 1; k++)
+            lamps.Box(new Vector3(0.12f, 0.06f, 0.06f), new Vector3(k * 0.22f, cabTop + 0.12f, nose + 0.1f), Amber);
         if (lightBar)
             for (int k = -2; k <= 2; k++)
                 lamps.Box(new Vector3(0.26f, 0.14f, 0.1f), new Vector3(k * 0.4f, cabTop + 0.2f, nose + 0.2f), HeadLamp);
         lamps.BuildInto(rt, root, "Lights", Material.Glow(Colour.White)).CastShadows = false;
 
-        var hitch = rt.CreateObject("FifthWheel", root);
-        hitch.Transform.LocalPosition = new Vector3(0, FifthWheelHeight, -0.25f);
+        var fifth = rt.CreateObject("FifthWheel", root);
+        fifth.Transform.LocalPosition = hitch;
 
-        var front = MeshFactory.Wheel(TruckWheelRadius, 0.36f, Tyre, Hub);
-        var dual = MeshFactory.Wheel(TruckWheelRadius, 0.62f, Tyre, Hub, hubFraction: 0.5f);
-        Wheel(rt, root, "Wheel_FL", front, new Vector3(-1.05f, TruckWheelRadius, frontAxle));
-        Wheel(rt, root, "Wheel_FR", front, new Vector3(1.05f, TruckWheelRadius, frontAxle));
+        var (frontL, frontR) = WheelPair(wr, 0.36f, dual: false);
+        var (dualL, dualR) = WheelPair(wr, 0.62f, dual: true);
+        Wheel(rt, root, "Wheel_FL", frontL, new Vector3(-frontAxle.HalfTrack, wr, frontZ));
+        Wheel(rt, root, "Wheel_FR", frontR, new Vector3(frontAxle.HalfTrack, wr, frontZ));
         for (int k = 0; k < rearAxles.Length; k++)
         {
             string n = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Wheel(rt, root, "Wheel_RL" + n, dual, new Vector3(-0.93f, TruckWheelRadius, rearAxles[k]));
-            Wheel(rt, root, "Wheel_RR" + n, dual, new Vector3(0.93f, TruckWheelRadius, rearAxles[k]));
+            Wheel(rt, root, "Wheel_RL" + n, dualL, new Vector3(-rearAxles[k].HalfTrack, wr, rearAxles[k].Z - off));
+            Wheel(rt, root, "Wheel_RR" + n, dualR, new Vector3(rearAxles[k].HalfTrack, wr, rearAxles[k].Z - off));
         }
         return root;
     }
 
-    /// <summary>Trailer <paramref name="index"/> of <see cref="VehicleCatalog.Trailers"/> as a tree of meshes.</summary>
-    public static SceneObject BuildTrailer(Runtime rt, int index, SceneObject? parent)
+    private static readonly Dictionary<(float, float, bool), (MeshData, MeshData)> s_wheels = new();
+
+    /// <summary>
+    /// Left and right wheels, each with its rim on the outside; made once for each size and shared by
+    /// every vehicle that has it (one upload each).
+    /// </summary>
+    private static (MeshData Left, MeshData Right) WheelPair(float radius, float width, bool dual)
     {
-        var spec = VehicleCatalog.Trailers[index];
-        var root = rt.CreateObject(spec.Name, parent);
-        float len = spec.Length, half = len / 2;
-        const float deckY = 1.42f, width = 2.5f;
-        var (axleFront, axleRear) = HitchHaul.Game.Content.Level.RigGeometry.TrailerAxleZ(spec);
-        float[] axles = { axleFront, axleRear };
-        float kingpinZ = -half + 1.0f;
-
-        var chassis = new Parts();
-        for (int s = -1; s <= 1; s += 2)
-            chassis.Box(new Vector3(0.18f, 0.34f, len - 0.3f), new Vector3(s * 0.5f, deckY - 0.22f, 0.1f), ChassisDark);
-        for (float z = -half + 0.8f; z < half - 0.5f; z += 1.6f)
-            chassis.Box(new Vector3(1.2f, 0.1f, 0.12f), new Vector3(0, deckY - 0.3f, z), ChassisDark);
-        chassis.Box(new Vector3(1.3f, 0.08f, 1.4f), new Vector3(0, FifthWheelHeight + 0.02f, kingpinZ + 0.2f), Colour.FromBytes(70, 72, 76));
-        chassis.Box(new Vector3(width - 0.1f, 0.16f, 0.18f), new Vector3(0, 0.72f, half - 0.1f), Colour.FromBytes(200, 40, 36));
-        for (int s = -1; s <= 1; s += 2)
+        lock (s_wheels)
         {
-            chassis.Box(new Vector3(0.7f, 0.07f, 2.5f), new Vector3(s * 0.95f, TrailerWheelRadius * 2 + 0.12f, (axles[0] + axles[1]) / 2), ChassisDark);
-            chassis.Box(new Vector3(0.6f, 0.5f, 0.04f), new Vector3(s * 0.95f, 0.5f, axles[1] + 0.75f), Rubber);
-        }
-        chassis.BuildInto(rt, root, "Chassis");
-
-        var body = new Parts();
-        var c = spec.Body;
-        switch (spec.Kind)
-        {
-            case TrailerKind.Flatbed:
-                body.Box(new Vector3(width, 0.16f, len), new Vector3(0, deckY, 0), Colour.FromBytes(120, 88, 58));
-                for (int s = -1; s <= 1; s += 2)
-                {
-                    body.Box(new Vector3(0.08f, 0.22f, len), new Vector3(s * (width / 2), deckY - 0.02f, 0), c);
-                    for (float z = -half + 0.9f; z < half - 0.4f; z += 1.5f)
-                        body.Box(new Vector3(0.06f, 0.5f, 0.06f), new Vector3(s * (width / 2 - 0.02f), deckY + 0.3f, z), c * 0.8f);
-                }
-                body.Box(new Vector3(width, 1.25f, 0.12f), new Vector3(0, deckY + 0.7f, -half + 0.06f), c);
-                for (int k = 0; k < 4; k++)
-                    body.Box(new Vector3(width - 0.2f, 0.06f, 0.14f), new Vector3(0, deckY + 0.25f + k * 0.3f, -half + 0.1f), c * 0.75f);
-                break;
-            case TrailerKind.Box:
+            if (!s_wheels.TryGetValue((radius, width, dual), out var pair))
             {
-                const float h = 2.75f;
-                body.Box(new Vector3(width, h, len), new Vector3(0, deckY + h / 2, 0), c);
-                for (float z = -half + 0.6f; z < half - 0.3f; z += 0.9f)
-                    for (int s = -1; s <= 1; s += 2)
-                        body.Box(new Vector3(0.04f, h - 0.2f, 0.07f), new Vector3(s * (width / 2 + 0.015f), deckY + h / 2, z), c * 0.9f);
-                for (int s = -1; s <= 1; s += 2)
-                {
-                    body.Box(new Vector3(0.03f, 0.42f, len - 1.2f), new Vector3(s * (width / 2 + 0.035f), deckY + h * 0.55f, 0.2f), Colour.FromBytes(232, 120, 36));
-                    body.Box(new Vector3(0.03f, 0.12f, len - 1.2f), new Vector3(s * (width / 2 + 0.035f), deckY + h * 0.55f - 0.32f, 0.2f), Colour.FromBytes(40, 84, 160));
-                }
-                body.Box(new Vector3(0.04f, h - 0.1f, 0.04f), new Vector3(0, deckY + h / 2, half + 0.01f), Colour.FromBytes(150, 152, 156));
-                body.Box(new Vector3(width, 0.1f, len), new Vector3(0, deckY + h + 0.05f, 0), c * 0.92f);
-                break;
+                pair = (MeshShapes.TreadWheel(radius, width, Tyre, Rim, Hub, dual, outward: -1),
+                        MeshShapes.TreadWheel(radius, width, Tyre, Rim, Hub, dual, outward: 1));
+                s_wheels.Add((radius, width, dual), pair);
             }
-            case TrailerKind.Tanker:
-            {
-                const float r = 1.12f;
-                float tankLen = len - 1.2f;
-                float y = deckY + r - 0.05f;
-                var along = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-                body.Add(MeshFactory.Cylinder(r, tankLen, c, c * 0.9f, 32), new Vector3(0, y, 0.2f), along);
-                for (int k = 0; k < 4; k++)
-                    body.Add(MeshFactory.Cylinder(r + 0.03f, 0.12f, c * 0.8f, c * 0.8f, 32), new Vector3(0, y, 0.2f - tankLen / 2 + 0.5f + k * (tankLen - 1f) / 3f), along);
-                body.Box(new Vector3(0.6f, 0.05f, tankLen - 1f), new Vector3(0, y + r + 0.02f, 0.2f), Colour.FromBytes(90, 92, 96));
-                for (int k = 0; k < 3; k++)
-                    body.Add(MeshFactory.Cylinder(0.26f, 0.16f, Chrome, Chrome, 18), new Vector3(0, y + r + 0.08f, -tankLen / 2 + 2f + k * (tankLen - 4f) / 2f));
-                body.Box(new Vector3(0.5f, 1.6f, 0.05f), new Vector3(0, y + 0.2f, 0.2f + tankLen / 2 + 0.05f), Colour.FromBytes(90, 92, 96));
-                body.Box(new Vector3(width - 0.4f, 0.12f, len - 0.6f), new Vector3(0, deckY - 0.06f, 0.1f), ChassisDark);
-                break;
-            }
-            case TrailerKind.Log:
-                body.Box(new Vector3(width - 0.2f, 0.14f, len), new Vector3(0, deckY, 0), ChassisDark);
-                for (int k = 0; k < 4; k++)
-                {
-                    float z = -half + 1.4f + k * (len - 2.8f) / 3f;
-                    body.Box(new Vector3(width, 0.22f, 0.3f), new Vector3(0, deckY + 0.14f, z), c);
-                    for (int s = -1; s <= 1; s += 2)
-                        body.Box(new Vector3(0.14f, 1.7f, 0.14f), new Vector3(s * (width / 2 - 0.07f), deckY + 1.0f, z), c * 1.15f);
-                }
-                body.Box(new Vector3(width, 1.9f, 0.16f), new Vector3(0, deckY + 0.95f, -half + 0.1f), Colour.FromBytes(70, 72, 78));
-                for (int k = 0; k < 5; k++)
-                    body.Box(new Vector3(0.08f, 1.8f, 0.04f), new Vector3(-1f + k * 0.5f, deckY + 0.95f, -half + 0.2f), Colour.FromBytes(110, 112, 118));
-                break;
-            case TrailerKind.Container:
-            {
-                const float h = 2.6f;
-                float boxLen = Math.Min(len - 0.4f, 12.19f);
-                body.Box(new Vector3(2.44f, h, boxLen), new Vector3(0, deckY + 0.05f + h / 2, 0.1f), c);
-                for (float z = -boxLen / 2 + 0.25f; z < boxLen / 2 - 0.1f; z += 0.32f)
-                    for (int s = -1; s <= 1; s += 2)
-                        body.Box(new Vector3(0.04f, h - 0.25f, 0.12f), new Vector3(s * 1.23f, deckY + 0.05f + h / 2, 0.1f + z), c * 0.85f);
-                for (int s = -1; s <= 1; s += 2)
-                    for (int e = -1; e <= 1; e += 2)
-                        body.Box(new Vector3(0.16f, h + 0.02f, 0.16f), new Vector3(s * 1.14f, deckY + 0.05f + h / 2, 0.1f + e * (boxLen / 2 - 0.08f)), c * 0.7f);
-                body.Box(new Vector3(2.2f, h - 0.3f, 0.03f), new Vector3(0, deckY + 0.05f + h / 2, 0.1f + boxLen / 2 + 0.01f), c * 0.9f);
-                for (int s = -1; s <= 1; s += 2)
-                    body.Box(new Vector3(0.04f, h - 0.4f, 0.05f), new Vector3(s * 0.55f, deckY + 0.05f + h / 2, 0.1f + boxLen / 2 + 0.03f), Chrome);
-                break;
-            }
+            return pair;
         }
-        body.BuildInto(rt, root, "Body");
-
-        var lamps = new Parts();
-        for (int s = -1; s <= 1; s += 2)
-        {
-            lamps.Box(new Vector3(0.2f, 0.12f, 0.04f), new Vector3(s * 1.0f, 0.72f, half + 0.01f), TailLamp);
-            for (int k = 0; k < 4; k++)
-                lamps.Box(new Vector3(0.04f, 0.08f, 0.12f), new Vector3(s * (width / 2 + 0.03f), deckY - 0.25f, -half + 1.5f + k * (len - 3f) / 3f), Amber);
-        }
-        lamps.BuildInto(rt, root, "Lights", Material.Glow(Colour.White)).CastShadows = false;
-
-        var kingpin = rt.CreateObject("Kingpin", root);
-        kingpin.Transform.LocalPosition = new Vector3(0, FifthWheelHeight, kingpinZ);
-
-        for (int s = 0; s < 2; s++)
-        {
-            float x = s == 0 ? -0.9f : 0.9f;
-            var leg = new Parts();
-            leg.Box(new Vector3(0.14f, deckY - 0.25f, 0.14f), new Vector3(0, (deckY - 0.25f) / 2 + 0.15f, 0), Colour.FromBytes(90, 92, 98));
-            leg.Box(new Vector3(0.3f, 0.08f, 0.3f), new Vector3(0, 0.14f, 0), ChassisDark);
-            var o = leg.BuildInto(rt, root, s == 0 ? "LandingLeg_L" : "LandingLeg_R").Object;
-            o.Transform.LocalPosition = new Vector3(x, 0, -half + 3.1f);
-        }
-
-        var wheel = MeshFactory.Wheel(TrailerWheelRadius, 0.6f, Tyre, Hub, hubFraction: 0.5f);
-        for (int k = 0; k < axles.Length; k++)
-        {
-            string n = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Wheel(rt, root, "Wheel_L" + n, wheel, new Vector3(-0.93f, TrailerWheelRadius, axles[k]));
-            Wheel(rt, root, "Wheel_R" + n, wheel, new Vector3(0.93f, TrailerWheelRadius, axles[k]));
-        }
-        return root;
     }
 
     private static void Wheel(Runtime rt, SceneObject parent, string name, MeshData mesh, Vector3 at)
@@ -298,43 +276,5 @@ public static class VehicleModels
         var o = rt.CreateObject(name, parent);
         o.Transform.LocalPosition = at;
         o.AddComponent<MeshRenderer>().Mesh = mesh;
-    }
-
-    private enum PaneFacing { Forward, Right, Left }
-
-    /// <summary>Pieces merged into one mesh, so each part of a vehicle is one draw.</summary>
-    private sealed class Parts
-    {
-        private readonly List<(MeshData, Matrix4x4, Colour)> _list = new();
-
-        public void Box(Vector3 size, Vector3 at, Colour colour, Quaternion? rotation = null) =>
-            Add(MeshFactory.Box(size, colour), at, rotation);
-
-        /// <summary>
-        /// A flat pane seen only from outside: forward panes are width by height; side panes height by length.
-        /// </summary>
-        public void Pane(float a, float b, Vector3 at, PaneFacing facing, Colour colour)
-        {
-            // The plane faces +Y; turn that normal out of the cab.
-            var (rotation, sizeX, sizeZ) = facing switch
-            {
-                PaneFacing.Forward => (Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), a, b),
-                PaneFacing.Right => (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2), a, b),
-                _ => (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), a, b),
-            };
-            Add(MeshFactory.Plane(sizeX, sizeZ, colour), at, rotation);
-        }
-
-        public void Add(MeshData mesh, Vector3 at, Quaternion? rotation = null) =>
-            _list.Add((mesh, Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(at), Colour.White));
-
-        public MeshRenderer BuildInto(Runtime rt, SceneObject parent, string name, Material? material = null)
-        {
-            var o = rt.CreateObject(name, parent);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = MeshFactory.Merge(_list, name);
-            if (material != null) r.Material = material;
-            return r;
-        }
     }
 }
