@@ -18,6 +18,9 @@ public static class GameFrameBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
+        // Optional narrowing: "frames N menu,city 0,4" runs only the scenes whose names start so, at those qualities.
+        string[]? only = args.Length > 2 ? args[2].Split(',') : null;
+        int[] qualities = args.Length > 3 ? Array.ConvertAll(args[3].Split(','), q => int.Parse(q, CultureInfo.InvariantCulture)) : new[] { 0, 2, 4 };
         if (!WindowedHost.DisplayAvailable())
         {
             Console.Error.WriteLine("no display: use xvfb-run");
@@ -36,8 +39,9 @@ public static class GameFrameBench
             $"| scene | quality | median ms | p99 ms | target ≤ {Stats.F(TargetMedianMs, 1)} / ≤ {Stats.F(TargetP99Ms, 1)} ms | allocated B/frame | target 0 |"));
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var (name, scene, city, level, tileSwitch) in cases)
-            foreach (int q in new[] { 0, 2, 4 })
+            foreach (int q in qualities)
             {
+                if (only != null && Array.FindIndex(only, o => name.StartsWith(o, StringComparison.Ordinal)) < 0) continue;
                 using var rig = new GameRig(windowed: true);
                 Autopilot? pilot = null;
                 Func<bool>? driving = scene == SceneNames.Play
