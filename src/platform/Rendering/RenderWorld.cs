@@ -12,6 +12,8 @@ internal sealed class RenderWorld
     public readonly List<Camera> Cameras = new();
     public readonly List<DirectionalLight> Lights = new();
     public readonly List<LineRenderer> Lines = new();
+    public readonly List<SpotLight> Spots = new();
+    public readonly List<ContactShadow> ContactShadows = new();
 
     public static RenderWorld For(Runtime runtime)
     {

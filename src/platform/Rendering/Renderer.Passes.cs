@@ -67,6 +67,7 @@ public sealed partial class Renderer
         _postTexel = Loc(_post, "texel");
         _postSmooth = Loc(_post, "smoothEdges");
 
+        LoadWorldExtras();
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -89,6 +90,7 @@ public sealed partial class Renderer
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_post);
+        Raylib.UnloadTexture(_detail);
     }
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -183,7 +185,10 @@ public sealed partial class Renderer
         _sentFog = -1;
         _sentUnlit = -1;
         _sentEmissive = new Vector3(-1);
+        _sentSurface = -1;
+        _sentSurfaceParams = new Vector4(float.NaN);
         _fogThisView = fog;
+        SetWorldExtras(eye);
     }
 
     private bool _fogThisView;
@@ -201,6 +206,10 @@ public sealed partial class Renderer
         if (unlit != _sentUnlit) { SetInt(_lit, _litUnlit, unlit); _sentUnlit = unlit; }
         int f = fog && _fogThisView && !m.IgnoreFog ? 1 : 0;
         if (f != _sentFog) { SetInt(_lit, _litFogOn, f); _sentFog = f; }
+        int surface = (int)m.Surface;
+        if (surface != _sentSurface) { SetInt(_lit, _litSurface, surface); _sentSurface = surface; }
+        var sp = m.SurfaceParams;
+        if (surface != 0 && sp != _sentSurfaceParams) { Raylib.SetShaderValue(_lit, _litSurfaceParams, sp, ShaderUniformDataType.Vec4); _sentSurfaceParams = sp; }
         var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
         for (int i = 0; i < entry.Count; i++) Raylib.DrawMesh(entry[i], _litMaterial, world);
         Stats.Drawn++;
@@ -226,6 +235,11 @@ public sealed partial class Renderer
         SetFloat(_sky, _skyStars, sky.Stars);
         SetInt(_sky, _skyFogOn, fog ? 1 : 0);
         SetFloat3(_sky, _skyFogColor, _settings.FogColour.ToVector3());
+        BindDetail(_sky, _skyCloudMap);
+        SetFloat(_sky, _skyCloudCover, sky.CloudCover);
+        SetFloat(_sky, _skyCloudTime, (float)(Runtime.Clock.RealTime % 36000.0));
+        SetInt(_sky, _skyCloudDetail, _quality.Index >= 2 ? 1 : 0);
+        SetFloat(_sky, _skyHaze, sky.Haze);
         Raylib.DrawRectangle(0, 0, width, height, Color.White);
         Raylib.EndShaderMode();
     }

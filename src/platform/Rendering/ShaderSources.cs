@@ -54,6 +54,155 @@ internal static class ShaderSources
         uniform float shadowStrength;
         out vec4 finalColor;
 
+        // ---- world surfaces: procedural detail in world space ----
+        uniform int surface;
+        uniform vec4 surfaceParams;
+        uniform sampler2D detailMap;
+        uniform int detailLevel;
+        uniform float timeSec;
+
+        float cellHash(vec2 c) { return fract(sin(dot(c, vec2(127.1, 311.7))) * 43758.5453); }
+
+        // Tyre-polished bands of a two-lane street; d is the distance across from the centre line.
+        float laneWear(float d)
+        {
+            float a = abs(d);
+            float w = 1.0 - smoothstep(0.25, 0.65, abs(a - 2.4));
+            w = max(w, 1.0 - smoothstep(0.25, 0.65, abs(a - 4.6)));
+            return w * (1.0 - step(surfaceParams.z, a));
+        }
+
+        vec3 surfaceColour(vec3 base, vec3 p, inout vec3 n, inout vec3 glow)
+        {
+            vec4 fine = texture(detailMap, p.xz * 0.37);
+            float broad = detailLevel > 0 ? texture(detailMap, p.xz * 0.019 + vec2(0.37, 0.11)).g : 0.5;
+            if (surface == 1)
+            {
+                // Asphalt: grain, patches, and wear along the lanes of the street grid.
+                float grain = 0.86 + 0.28 * fine.r + 0.10 * (fine.a - 0.5);
+                vec3 c = base * grain * (0.9 + 0.2 * broad);
+                if (surfaceParams.x > 0.0)
+                {
+                    vec2 q = mod(p.xz - surfaceParams.y + surfaceParams.x * 0.5, surfaceParams.x) - surfaceParams.x * 0.5;
+                    float wear = abs(q.x) < abs(q.y) ? laneWear(q.x) : laneWear(q.y);
+                    c = mix(c, base * 0.72, wear * 0.55);
+                }
+                return c;
+            }
+            if (surface == 2)
+            {
+                // Paving slabs: joints, and each slab a shade of its own.
+                vec2 g = p.xz / 1.2;
+                vec2 f = abs(fract(g) - 0.5);
+                float joint = smoothstep(0.44, 0.48, max(f.x, f.y));
+                float slab = 0.9 + 0.2 * cellHash(floor(g));
+                return base * slab * (0.9 + 0.2 * fine.r) * (1.0 - 0.35 * joint) * (0.92 + 0.16 * broad);
+            }
+            if (surface == 3)
+            {
+                // Kerb stones a metre long.
+                float along = p.x + p.z;
+                float joint = smoothstep(0.46, 0.5, abs(fract(along) - 0.5));
+                return base * (0.88 + 0.2 * fine.r) * (1.0 - 0.4 * joint);
+            }
+            if (surface == 4 || surface == 5 || surface == 6)
+            {
+                vec3 c = base;
+                if (surface == 4 || surface == 6)
+                {
+                    // Grass: blades up close, dry and lush patches far off.
+                    vec3 dry = vec3(0.62, 0.6, 0.32) * dot(base, vec3(0.45));
+                    c = mix(c, dry * 1.6, smoothstep(0.55, 0.85, broad) * 0.45);
+                    c *= 0.78 + 0.44 * fine.r;
+                }
+                else c *= (0.8 + 0.35 * fine.b) * (0.9 + 0.2 * fine.r);
+                if (surface == 6)
+                {
+                    // Rock where the ground is steep.
+                    float steep = 1.0 - smoothstep(0.62, 0.8, n.y);
+                    vec3 rock = vec3(0.47, 0.45, 0.42) * (0.7 + 0.5 * fine.b) * (0.85 + 0.3 * texture(detailMap, vec2(p.x + p.z, p.y * 3.0) * 0.11).r);
+                    c = mix(c, rock, steep);
+                }
+                return c * (0.9 + 0.2 * broad);
+            }
+            if (surface == 7)
+            {
+                vec2 uv = abs(n.y) > 0.6 ? p.xz : (abs(n.x) > 0.6 ? p.zy : p.xy);
+                vec4 t = texture(detailMap, uv * 0.45);
+                return base * (0.72 + 0.5 * t.b) * (0.85 + 0.3 * t.r);
+            }
+            if (surface == 8)
+            {
+                // Water: two sets of ripples sliding past each other bend the normal.
+                vec2 a = texture(detailMap, p.xz * 0.05 + vec2(timeSec * 0.011, timeSec * 0.007)).rg;
+                vec2 b = texture(detailMap, p.xz * 0.09 - vec2(timeSec * 0.009, -timeSec * 0.013)).rg;
+                vec2 w = (a + b - 1.0) * 0.45;
+                n = normalize(vec3(w.x, 1.0, w.y));
+                return base;
+            }
+            if (surface == 9)
+            {
+                // Panes 2.6 m wide between mullions; at night some rooms are lit.
+                float along = abs(n.x) > 0.5 ? p.z : p.x;
+                float col = floor(along / 2.6);
+                float fr = fract(along / 2.6);
+                float mullion = step(fr, 0.09);
+                float floorNo = floor(p.y / 3.2);
+                float lit = step(0.42, cellHash(vec2(col + 0.5 * n.z, floorNo + 17.0 * n.x)));
+                float sheen = 0.85 + 0.3 * smoothstep(0.0, 1.0, fract(p.y / 3.2));
+                vec3 c = mix(base * sheen, vec3(0.55, 0.56, 0.58), mullion);
+                glow *= lit * (1.0 - mullion) * (0.7 + 0.5 * cellHash(vec2(col, floorNo)));
+                return c;
+            }
+            if (surface == 10)
+                return base * (0.9 + 0.16 * fine.r) * (0.94 + 0.12 * broad);
+            return base;
+        }
+
+        // ---- headlights: a few cones of light ----
+        uniform int spotCount;
+        uniform vec3 spotPos[4];
+        uniform vec3 spotDir[4];
+        uniform vec3 spotColor[4];
+        uniform vec3 spotParams[4]; // cos inner, cos outer, range
+
+        vec3 spotLighting(vec3 p, vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < spotCount; i++)
+            {
+                vec3 d = p - spotPos[i];
+                float dist = length(d);
+                vec3 l = d / max(dist, 0.001);
+                float cone = smoothstep(spotParams[i].y, spotParams[i].x, dot(l, spotDir[i]));
+                float r = dist / spotParams[i].z;
+                float fall = 1.0 / (1.0 + 9.0 * r * r);
+                sum += spotColor[i] * cone * fall * max(dot(n, -l), 0.0);
+            }
+            return sum;
+        }
+
+        // ---- contact shadows under vehicles where there is no shadow map ----
+        uniform int blobCount;
+        uniform vec4 blobPlace[4]; // centre x, z, heading cos, sin
+        uniform vec3 blobSize[4];  // half width, half length, top of the ground it may darken
+
+        float contactShadow(vec3 p, vec3 n)
+        {
+            if (n.y < 0.5) return 1.0;
+            float s = 1.0;
+            for (int i = 0; i < blobCount; i++)
+            {
+                if (p.y > blobSize[i].z) continue;
+                vec2 rel = p.xz - blobPlace[i].xy;
+                vec2 local = vec2(dot(rel, blobPlace[i].zw), dot(rel, vec2(-blobPlace[i].w, blobPlace[i].z)));
+                vec2 q = abs(local) - blobSize[i].xy;
+                float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
+                s *= 1.0 - 0.6 * (1.0 - smoothstep(-0.9, 0.8, outside));
+            }
+            return s;
+        }
+
         float lightVisibility()
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
@@ -79,6 +228,7 @@ internal static class ShaderSources
         {
             vec4 base = fragColor * colDiffuse;
             vec3 c;
+            vec3 glow = emissive;
             if (unlit == 1)
             {
                 c = base.rgb;
@@ -87,15 +237,30 @@ internal static class ShaderSources
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
+                if (surface != 0) base.rgb = surfaceColour(base.rgb, fragPos, n, glow);
                 vec3 l = -lightDir;
                 float ndl = max(dot(n, l), 0.0);
                 float vis = (shadowOn == 1 && ndl > 0.0) ? lightVisibility() : 1.0;
                 vis = mix(1.0, vis, shadowStrength);
                 // Sky above is brighter than the ground below.
                 vec3 amb = ambient * (0.8 + 0.2 * n.y);
-                c = base.rgb * (amb + lightColor * ndl * vis);
+                float contact = blobCount > 0 ? contactShadow(fragPos, n) : 1.0;
+                amb *= contact;
+                vis *= contact;
+                vec3 lit = amb + lightColor * ndl * vis;
+                if (spotCount > 0) lit += spotLighting(fragPos, n);
+                c = base.rgb * lit;
+                if (surface == 8)
+                {
+                    // Water reflects the sky at grazing angles and glints where the sun's path meets the eye.
+                    vec3 v = normalize(viewPos - fragPos);
+                    float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                    c = mix(c, fogColor * (0.35 + 0.65 * length(lightColor) * 0.6), fres * 0.6);
+                    float spec = pow(max(dot(reflect(-l, n), v), 0.0), 90.0);
+                    c += lightColor * spec * 1.4;
+                }
             }
-            c += emissive;
+            c += glow;
             if (fogOn == 1)
             {
                 float d = length(fragPos - viewPos);
@@ -134,6 +299,28 @@ internal static class ShaderSources
         uniform int fogOn;
         uniform vec3 fogColor;
         out vec4 finalColor;
+
+        // ---- clouds and haze ----
+        uniform sampler2D cloudMap;
+        uniform float cloudCover;
+        uniform float cloudTime;
+        uniform int cloudDetail;
+        uniform float haze;
+
+        // Clouds on a flat layer overhead, lit from the sun's side; they thin out towards the horizon.
+        vec3 clouds(vec3 c, vec3 dir, vec3 sunDir, vec3 sunColor)
+        {
+            if (dir.y <= 0.0 || cloudCover <= 0.0) return c;
+            vec2 uv = dir.xz / (dir.y + 0.12) * 0.22 + vec2(cloudTime * 0.004, cloudTime * 0.0015);
+            float d = texture(cloudMap, uv).g;
+            if (cloudDetail > 0) d = d * 0.7 + texture(cloudMap, uv * 3.1 + vec2(0.3, 0.7)).r * 0.3;
+            float cover = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, d);
+            cover *= smoothstep(0.0, 0.18, dir.y);
+            float sunSide = 0.5 + 0.5 * dot(normalize(dir), sunDir);
+            vec3 shade = mix(vec3(0.62, 0.66, 0.72), vec3(1.0), 0.45 + 0.4 * sunSide) * (0.35 + 0.65 * min(length(sunColor), 1.0));
+            shade = mix(shade, shade * 0.7, smoothstep(0.6, 1.0, d));
+            return mix(c, shade, cover * 0.85);
+        }
 
         float hash(vec3 p)
         {
@@ -179,7 +366,10 @@ internal static class ShaderSources
                 disc *= 1.0 - 0.85 * smoothstep(r * 0.95, r * 0.75, cut);
             }
             float halo = glow * exp(-ang * 7.0) * 0.6 + glow * exp(-ang * 60.0);
+            c = clouds(c, dir, normalize(bodyDir), bodyColor * (1.0 - stars * 0.7));
             c += bodyColor * (disc + halo) * smoothstep(-0.05, 0.02, y);
+            // A haze of the fog's colour lies along the horizon even on clear days.
+            c = mix(c, fogColor, haze * exp(-abs(y) * 9.0));
 
             if (fogOn == 1)
             {

@@ -40,6 +40,7 @@ public static class CityScenery
         ground.Tag = "Terrain";
         var g = Box(rt, ground, "GroundSurface", new Vector3(East - West, 1f, South - QuayEdge), Asphalt,
             new Vector3(0, -0.5f, (South + QuayEdge) / 2f));
+        g.Material = WorldLook.StreetAsphalt();
         g.Object.AddComponent<BoxCollider>().Size = new Vector3(East - West, 1f, South - QuayEdge);
         // Contacts name the collider's own object, so the surface carries the tag that ends a fall.
         g.Object.Tag = "Terrain";
@@ -61,13 +62,13 @@ public static class CityScenery
                 float ix0 = x0 + (IsStreet(x0) ? RoadHalfWidth : 0), ix1 = x1 - (IsStreet(x1) ? RoadHalfWidth : 0);
                 float iz0 = z0 + (IsStreet(z0) ? RoadHalfWidth : 0), iz1 = z1 - (IsStreet(z1) ? RoadHalfWidth : 0);
                 var kind = BlockKind(x0, z0);
-                Slab(rt, statics, root, ix0, ix1, iz0, iz1, kind == Block.Park ? Grass : PavementColour);
+                Slab(rt, statics, root, ix0, ix1, iz0, iz1, kind == Block.Park ? Grass : PavementColour, kind == Block.Park ? SurfaceKind.Grass : SurfaceKind.Pavement);
                 switch (kind)
                 {
                     case Block.Park: Park(rt, statics, rng, ix0, ix1, iz0, iz1); break;
                     case Block.CarPark: CarPark(rt, statics, root, rng, ix0, ix1, iz0, iz1); break;
                     case Block.Site: BuildingSite(rt, statics, root, ix0, ix1, iz0, iz1); break;
-                    default: Buildings(rt, statics, root, rng, ix0 + Pavement, ix1 - Pavement, iz0 + Pavement, iz1 - Pavement, x0, z0); break;
+                    default: Buildings(rt, statics, root, rng, ix0 + Pavement, ix1 - Pavement, iz0 + Pavement, iz1 - Pavement, x0, z0, night); break;
                 }
             }
         Depot(rt, statics, root);
@@ -89,19 +90,21 @@ public static class CityScenery
 
     private static bool IsStreet(float v) => Array.IndexOf(Streets, v) >= 0;
 
-    private static void Slab(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1, Colour top)
+    private static void Slab(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1, Colour top,
+        SurfaceKind surface = SurfaceKind.Pavement)
     {
         float w = x1 - x0, d = z1 - z0;
         var c = new Vector3((x0 + x1) / 2f, 0.075f, (z0 + z1) / 2f);
-        Box(rt, statics, "Pavement", new Vector3(w, 0.15f, d), top, c);
+        Box(rt, statics, "Pavement", new Vector3(w, 0.15f, d), top, c).With(WorldLook.Surface(surface));
+        var kerb = WorldLook.Surface(SurfaceKind.Kerb);
         var col = rt.CreateObject("PavementCollider", solid);
         col.Transform.LocalPosition = c;
         col.AddComponent<BoxCollider>().Size = new Vector3(w, 0.15f, d);
         // Kerb stones along the edges.
-        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z0 + 0.15f));
-        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z1 - 0.15f));
-        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x0 + 0.15f, 0.085f, c.Z));
-        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x1 - 0.15f, 0.085f, c.Z));
+        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z0 + 0.15f)).With(kerb);
+        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z1 - 0.15f)).With(kerb);
+        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x0 + 0.15f, 0.085f, c.Z)).With(kerb);
+        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x1 - 0.15f, 0.085f, c.Z)).With(kerb);
     }
 
     private static void Markings(Runtime rt, SceneObject statics)
@@ -136,7 +139,7 @@ public static class CityScenery
         Box(rt, statics, "EdgeLine", new Vector3(East - West, 0.02f, 0.2f), Yellow, new Vector3(0, 0.011f, North - RoadHalfWidth + 0.6f));
     }
 
-    private static void Buildings(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, float bx, float bz)
+    private static void Buildings(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, float bx, float bz, bool night)
     {
         // Three lots a side round a courtyard; taller towards the middle of town.
         float w = (x1 - x0) / 3f, d = (z1 - z0) / 3f;
@@ -149,18 +152,18 @@ public static class CityScenery
                 float lx0 = x0 + i * w + inset * 0.5f, lx1 = x0 + (i + 1) * w - inset * 0.5f;
                 float lz0 = z0 + j * d + inset * 0.5f, lz1 = z0 + (j + 1) * d - inset * 0.5f;
                 int floors = 3 + rng.Next(3) + (int)(centre * centre * (6 + rng.Next(9)));
-                Building(rt, statics, solid, rng, lx0, lx1, lz0, lz1, floors);
+                Building(rt, statics, solid, rng, lx0, lx1, lz0, lz1, floors, night);
             }
     }
 
-    private static void Building(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, int floors)
+    private static void Building(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, int floors, bool night)
     {
         const float floorH = 3.2f;
         float h = floors * floorH + 1f;
         float w = x1 - x0, d = z1 - z0;
         var facade = Facades[rng.Next(Facades.Length)];
         var c = new Vector3((x0 + x1) / 2f, 0.15f + h / 2f, (z0 + z1) / 2f);
-        Box(rt, statics, "Building", new Vector3(w, h, d), facade, c);
+        Box(rt, statics, "Building", new Vector3(w, h, d), facade, c).With(WorldLook.Surface(SurfaceKind.Facade));
         var col = rt.CreateObject("BuildingCollider", solid);
         col.Transform.LocalPosition = c;
         col.AddComponent<BoxCollider>().Size = new Vector3(w, h, d);
@@ -171,8 +174,10 @@ public static class CityScenery
         {
             float y = 0.15f + 1f + f * floorH + 1.7f;
             var glass = f == 0 ? Hex("#2A3644") : WindowGlass;
-            Box(rt, statics, "Windows", new Vector3(w - 1.2f, 1.4f, d + 0.1f), glass, new Vector3(c.X, y, c.Z));
-            Box(rt, statics, "Windows", new Vector3(w + 0.1f, 1.4f, d - 1.2f), glass, new Vector3(c.X, y, c.Z));
+            // Shop fronts on the ground floor stay dark; rooms above light up at night.
+            var panes = WorldLook.Windows(night && f > 0);
+            Box(rt, statics, "Windows", new Vector3(w - 1.2f, 1.4f, d + 0.1f), glass, new Vector3(c.X, y, c.Z)).With(panes);
+            Box(rt, statics, "Windows", new Vector3(w + 0.1f, 1.4f, d - 1.2f), glass, new Vector3(c.X, y, c.Z)).With(panes);
         }
         Box(rt, statics, "Plinth", new Vector3(w + 0.2f, 1f, d + 0.2f), facade * 0.6f, new Vector3(c.X, 0.65f, c.Z));
     }
@@ -184,7 +189,7 @@ public static class CityScenery
         Box(rt, statics, "Path", new Vector3(x1 - x0 - 6f, 0.03f, 3f), path, new Vector3(cx, 0.165f, cz));
         Box(rt, statics, "Path", new Vector3(3f, 0.03f, z1 - z0 - 6f), path, new Vector3(cx, 0.165f, cz));
         Mesh(rt, statics, "Fountain", CylinderMesh(4f, 0.7f, Hex("#A7A398"), 24), new Vector3(cx, 0.5f, cz));
-        Mesh(rt, statics, "FountainWater", CylinderMesh(3.5f, 0.72f, Water, 24), new Vector3(cx, 0.52f, cz));
+        Mesh(rt, statics, "FountainWater", CylinderMesh(3.5f, 0.72f, Water, 24), new Vector3(cx, 0.52f, cz)).With(WorldLook.Surface(SurfaceKind.Water));
         for (int k = 0; k < 26; k++)
         {
             float x = x0 + 5f + (float)rng.NextDouble() * (x1 - x0 - 10f);
@@ -203,7 +208,8 @@ public static class CityScenery
 
     private static void CarPark(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1)
     {
-        Box(rt, statics, "CarParkSurface", new Vector3(x1 - x0 - 1f, 0.02f, z1 - z0 - 1f), Asphalt * 1.1f, new Vector3((x0 + x1) / 2f, 0.16f, (z0 + z1) / 2f));
+        Box(rt, statics, "CarParkSurface", new Vector3(x1 - x0 - 1f, 0.02f, z1 - z0 - 1f), Asphalt * 1.1f, new Vector3((x0 + x1) / 2f, 0.16f, (z0 + z1) / 2f))
+            .With(WorldLook.Surface(SurfaceKind.Asphalt));
         for (int row = 0; row < 3; row++)
         {
             float z = z0 + 10f + row * 20f;
@@ -239,8 +245,9 @@ public static class CityScenery
     private static void BuildingSite(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1)
     {
         var sand = Hex("#B89E72");
-        Box(rt, statics, "SiteGround", new Vector3(x1 - x0 - 2f, 0.04f, z1 - z0 - 2f), sand, new Vector3((x0 + x1) / 2f, 0.17f, (z0 + z1) / 2f));
-        Fence(rt, statics, solid, x0 + 1.5f, x1 - 1.5f, z0 + 1.5f, z1 - 1.5f, Hex("#E8E4DA"), Hex("#E07A2C"));
+        Box(rt, statics, "SiteGround", new Vector3(x1 - x0 - 2f, 0.04f, z1 - z0 - 2f), sand, new Vector3((x0 + x1) / 2f, 0.17f, (z0 + z1) / 2f))
+            .With(WorldLook.Surface(SurfaceKind.Dirt));
+        Fence(rt, statics, solid, x0 + 1.5f, x1 - 1.5f, z0 + 1.5f, z1 - 1.5f, Hex("#E8E4DA"), Hex("#E07A2C"), knockable: true);
         // A half-built frame and a crane.
         float cx = (x0 + x1) / 2f, cz = (z0 + z1) / 2f;
         for (int i = 0; i < 4; i++)
@@ -258,7 +265,7 @@ public static class CityScenery
 
     /// <summary>A fence of posts and panels round a rectangle, with optional gaps (gates) on its north side.</summary>
     public static void Fence(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1, Colour panel, Colour post,
-        float[]? northGates = null, float gateWidth = 0)
+        float[]? northGates = null, float gateWidth = 0, bool knockable = false)
     {
         void Run(Vector3 a, Vector3 b)
         {
@@ -267,6 +274,11 @@ public static class CityScenery
             if (len < 0.5f) return;
             var mid = (a + b) / 2f;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+            if (knockable)
+            {
+                PanelsOnFeet(rt, solid, a, d / len, len, rot, panel, post);
+                return;
+            }
             Box(rt, statics, "FencePanel", new Vector3(0.08f, 1.8f, len), panel, mid + new Vector3(0, 1.05f, 0), rot);
             var col = rt.CreateObject("FenceCollider", solid);
             col.Transform.LocalPosition = mid + new Vector3(0, 1.05f, 0);
@@ -293,10 +305,32 @@ public static class CityScenery
         Run(new Vector3(from, 0.15f, z0), new Vector3(x1, 0.15f, z0));
     }
 
+    /// <summary>Site fencing: free-standing panels on feet, each a light body a truck knocks over.</summary>
+    private static void PanelsOnFeet(Runtime rt, SceneObject parent, Vector3 a, Vector3 along, float len, Quaternion rot, Colour panel, Colour post)
+    {
+        int n = Math.Max(1, (int)MathF.Round(len / 3.5f));
+        float each = len / n;
+        for (int k = 0; k < n; k++)
+        {
+            var o = rt.CreateObject("SiteFencePanel", parent);
+            o.Transform.Position = a + along * (each * (k + 0.5f));
+            o.Transform.Rotation = rot;
+            Box(rt, o, "FencePanel", new Vector3(0.06f, 1.8f, each - 0.1f), panel, new Vector3(0, 1.05f, 0));
+            Box(rt, o, "FenceFoot", new Vector3(0.5f, 0.14f, 0.3f), post, new Vector3(0, 0.07f, -each / 2f + 0.2f));
+            Box(rt, o, "FenceFoot", new Vector3(0.5f, 0.14f, 0.3f), post, new Vector3(0, 0.07f, each / 2f - 0.2f));
+            var rb = o.AddComponent<RigidBody>();
+            rb.Mass = 25f;
+            rb.CenterOfMass = new Vector3(0, 0.6f, 0);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.5f, 1.95f, each - 0.1f);
+            box.Center = new Vector3(0, 0.975f, 0);
+        }
+    }
+
     private static void Depot(Runtime rt, SceneObject statics, SceneObject solid)
     {
         Box(rt, statics, "YardSurface", new Vector3(YardEast - YardWest, 0.02f, YardSouth - YardNorth), Hex("#4A4C50"),
-            new Vector3(0, 0.01f, (YardNorth + YardSouth) / 2f));
+            new Vector3(0, 0.01f, (YardNorth + YardSouth) / 2f)).With(WorldLook.Surface(SurfaceKind.Asphalt));
         Fence(rt, statics, solid, YardWest, YardEast, YardNorth + 0.5f, YardSouth, Hex("#8E959C"), Hex("#3F4449"), YardGates, 16f);
         // The shed with loading doors along the south fence.
         var shed = Hex("#B9BEC4");
@@ -382,6 +416,7 @@ public static class CityScenery
         wall.CastShadows = false;
         var water = Box(rt, solid, "Water", new Vector3(1800f, 0.1f, 700f), Water, new Vector3(0, -1.2f, QuayEdge - 350f));
         water.CastShadows = false;
+        water.Material = WorldLook.Surface(SurfaceKind.Water);
         var bed = rt.CreateObject("Seabed", solid);
         bed.Transform.LocalPosition = new Vector3(0, -6.5f, QuayEdge - 350f);
         bed.AddComponent<BoxCollider>().Size = new Vector3(1800f, 1f, 700f);

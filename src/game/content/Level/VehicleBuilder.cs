@@ -61,6 +61,7 @@ public static class VehicleBuilder
         var root = vehicle.Object;
         root.SetActive(false);
 
+        WorldLook.Footprint(root, RigGeometry.FrontBumperZ(t), RigGeometry.RearEndZ(t), 1.25f);
         var player = root.AddComponent<Player>();
         player.PlayerStartingPos = starts;
         player.PlayerStartingPosCity = startsCity;
@@ -80,6 +81,7 @@ public static class VehicleBuilder
             beam.Material.IgnoreFog = true;
         }
         Glow(rt, beams, "Pool", BoxMesh(new Vector3(4f, 0.02f, 9f), Colour.White), Hex("#FFF2C4").WithAlpha(0.12f), new Vector3(0, 0.04f, front - 6f));
+        WorldLook.Headlamps(rt, beams, front);
         beams.SetActive(false);
         rigs.HeadlightBeams.Add(beams);
 
@@ -116,6 +118,7 @@ public static class VehicleBuilder
         var root = trailer.Object;
         root.SetActive(false);
         AddRails(root.GetComponent<CompoundCollider>()!, t);
+        WorldLook.Footprint(root, RigGeometry.FrontZ(t), RigGeometry.BackZ(t), 1.25f);
         var position = root.AddComponent<TrailerPosition>();
         position.TrailerStartingPos = starts;
         position.TrailerStartingPosCity = startsCity;
@@ -151,6 +154,7 @@ public static class VehicleBuilder
         var root = trailer.Object;
         root.SetActive(false);
         AddRails(root.GetComponent<CompoundCollider>()!, t);
+        WorldLook.Footprint(root, RigGeometry.FrontZ(t), RigGeometry.BackZ(t), 1.25f);
         root.AddComponent<TrailerCoupler>().Waiting = waiting;
         var handler = root.AddComponent<CargoHandler>();
         var loads = new SceneObject?[t.Cargos.Count];
