@@ -79,7 +79,7 @@ internal static class ShaderSources
             if (surface == 1)
             {
                 // Asphalt: grain, patches, and wear along the lanes of the street grid.
-                float grain = 0.86 + 0.28 * fine.r + 0.10 * (fine.a - 0.5);
+                float grain = 0.93 + 0.14 * fine.r + 0.05 * (fine.a - 0.5);
                 vec3 c = base * grain * (0.9 + 0.2 * broad);
                 if (surfaceParams.x > 0.0)
                 {
@@ -155,7 +155,12 @@ internal static class ShaderSources
                 return c;
             }
             if (surface == 10)
-                return base * (0.9 + 0.16 * fine.r) * (0.94 + 0.12 * broad);
+            {
+                // Render on the wall's own plane, so the grain does not streak down it.
+                vec2 uv = abs(n.x) > 0.5 ? p.zy : p.xy;
+                vec4 t = texture(detailMap, uv * 0.3);
+                return base * (0.9 + 0.16 * t.r) * (0.95 + 0.1 * t.g);
+            }
             return base;
         }
 
@@ -198,7 +203,7 @@ internal static class ShaderSources
                 vec2 local = vec2(dot(rel, blobPlace[i].zw), dot(rel, vec2(-blobPlace[i].w, blobPlace[i].z)));
                 vec2 q = abs(local) - blobSize[i].xy;
                 float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
-                s *= 1.0 - 0.6 * (1.0 - smoothstep(-0.9, 0.8, outside));
+                s *= 1.0 - 0.72 * (1.0 - smoothstep(-1.2, 1.3, outside));
             }
             return s;
         }
@@ -308,7 +313,7 @@ internal static class ShaderSources
         uniform float haze;
 
         // Clouds on a flat layer overhead, lit from the sun's side; they thin out towards the horizon.
-        vec3 clouds(vec3 c, vec3 dir, vec3 sunDir, vec3 sunColor)
+        vec3 clouds(vec3 c, vec3 dir, vec3 sunDir, float daylight)
         {
             if (dir.y <= 0.0 || cloudCover <= 0.0) return c;
             vec2 uv = dir.xz / (dir.y + 0.12) * 0.22 + vec2(cloudTime * 0.004, cloudTime * 0.0015);
@@ -317,7 +322,9 @@ internal static class ShaderSources
             float cover = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, d);
             cover *= smoothstep(0.0, 0.18, dir.y);
             float sunSide = 0.5 + 0.5 * dot(normalize(dir), sunDir);
-            vec3 shade = mix(vec3(0.62, 0.66, 0.72), vec3(1.0), 0.45 + 0.4 * sunSide) * (0.35 + 0.65 * min(length(sunColor), 1.0));
+            vec3 shade = mix(vec3(0.62, 0.66, 0.72), vec3(1.0), 0.45 + 0.4 * sunSide);
+            // By night clouds are faint shapes a little lighter than the sky behind them.
+            shade = mix(c * 1.5 + vec3(0.025, 0.03, 0.045), shade, daylight);
             shade = mix(shade, shade * 0.7, smoothstep(0.6, 1.0, d));
             return mix(c, shade, cover * 0.85);
         }
@@ -366,14 +373,15 @@ internal static class ShaderSources
                 disc *= 1.0 - 0.85 * smoothstep(r * 0.95, r * 0.75, cut);
             }
             float halo = glow * exp(-ang * 7.0) * 0.6 + glow * exp(-ang * 60.0);
-            c = clouds(c, dir, normalize(bodyDir), bodyColor * (1.0 - stars * 0.7));
+            c = clouds(c, dir, normalize(bodyDir), 1.0 - stars);
             c += bodyColor * (disc + halo) * smoothstep(-0.05, 0.02, y);
             // A haze of the fog's colour lies along the horizon even on clear days.
             c = mix(c, fogColor, haze * exp(-abs(y) * 9.0));
 
             if (fogOn == 1)
             {
-                float f = 1.0 - smoothstep(-0.02, 0.22, y);
+                // Fog hides the lower sky and most of the clouds above it.
+                float f = 1.0 - smoothstep(-0.02, 0.22, y) * 0.6 - smoothstep(0.22, 0.6, y) * 0.4;
                 c = mix(c, fogColor, f);
             }
             finalColor = vec4(c, 1.0);

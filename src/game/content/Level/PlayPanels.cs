@@ -126,8 +126,8 @@ public static class PlayPanels
         w.Map = map;
         w.MapImage = image;
 
-        // Under the map: the top view's north-up or truck-up choice, shown only in that view.
-        Round(rt, panel, TopViewChoice.ButtonName, new Vector2(1920 - 220, 500), "Truck up");
+        // Beside the engine slider: the top view's north-up or truck-up choice, shown only in that view.
+        Round(rt, panel, TopViewChoice.ButtonName, new Vector2(1140, 100), "Truck up");
 
         // Left column: lights, mirrors, horn.
         var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 370), "Lights");

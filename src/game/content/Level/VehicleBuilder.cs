@@ -70,6 +70,8 @@ public static class VehicleBuilder
         var lamps = rt.CreateObject("HeadLight", root);
         for (int s = -1; s <= 1; s += 2)
             Glow(rt, lamps, "LampGlow", BoxMesh(new Vector3(0.47f, 0.24f, 0.05f), Colour.White), Hex("#FFF6D8"), new Vector3(s * 0.85f, 1.3f, front - 0.03f));
+        // The lamps (on at night) light the road; the beams the Lights button adds light it further.
+        WorldLook.Headlamps(rt, lamps, front);
         lamps.SetActive(false);
         player.HeadLight = lamps;
 

@@ -43,7 +43,7 @@ public static class WorldLook
             // Dipped: aimed a little down so the pool of light lies on the road ahead.
             lamp.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.07f);
             var spot = lamp.AddComponent<SpotLight>();
-            spot.Intensity = 1.5f;
+            spot.Intensity = 2.2f;
             spot.Range = 38f;
             spot.InnerAngle = 12f;
             spot.OuterAngle = 30f;
