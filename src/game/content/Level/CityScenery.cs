@@ -373,6 +373,7 @@ public static class CityScenery
                 {
                     bool yardStreet = s >= 240f;
                     StreetLight(rt, statics, solid, new Vector3(s + RoadHalfWidth + 1f, 0.15f, t), -1, true, bulb, night);
+                    Furniture(rt, statics, new Vector3(s + RoadHalfWidth + 1f, 0.15f, t), -1, true, k);
                     StreetLight(rt, statics, solid, new Vector3(s - RoadHalfWidth - 1f, 0.15f, t), 1, true, bulb, night);
                     StreetLight(rt, statics, solid, new Vector3(t, 0.15f, s - RoadHalfWidth - 1f), 1, false, bulb, night);
                     if (!yardStreet) StreetLight(rt, statics, solid, new Vector3(t, 0.15f, s + RoadHalfWidth + 1f), -1, false, bulb, night);
@@ -385,6 +386,25 @@ public static class CityScenery
                 TrafficLight(rt, statics, new Vector3(x + RoadHalfWidth + 2.2f, 0.15f, z + RoadHalfWidth + 2.2f));
                 TrafficLight(rt, statics, new Vector3(x - RoadHalfWidth - 2.2f, 0.15f, z - RoadHalfWidth - 2.2f));
             }
+    }
+
+    /// <summary>A bench and a litter bin on the pavement behind a street light; no colliders, as they would give way.</summary>
+    private static void Furniture(Runtime rt, SceneObject statics, Vector3 lamp, int towardsRoad, bool alongZ, int k)
+    {
+        var back = alongZ ? new Vector3(-towardsRoad * 1.3f, 0, 0) : new Vector3(0, 0, -towardsRoad * 1.3f);
+        var along = alongZ ? Vector3.UnitZ : Vector3.UnitX;
+        var bin = lamp + along * 1.2f;
+        Mesh(rt, statics, "Bin", CylinderMesh(0.28f, 0.9f, Hex("#2F5D3A"), 10), bin + new Vector3(0, 0.45f, 0));
+        Mesh(rt, statics, "BinLid", CylinderMesh(0.31f, 0.08f, Hex("#1F2A22"), 10), bin + new Vector3(0, 0.94f, 0));
+        if (k % 2 != 0) return;
+        var seat = lamp + back + along * 3.5f;
+        var size = alongZ ? new Vector3(0.5f, 0.08f, 1.8f) : new Vector3(1.8f, 0.08f, 0.5f);
+        var rest = alongZ ? new Vector3(0.08f, 0.45f, 1.8f) : new Vector3(1.8f, 0.45f, 0.08f);
+        var wood = Hex("#8B5E3C");
+        Box(rt, statics, "BenchSeat", size, wood, seat + new Vector3(0, 0.45f, 0));
+        Box(rt, statics, "BenchBack", rest, wood, seat + new Vector3(0, 0.8f, 0) + back * 0.2f);
+        for (int e = -1; e <= 1; e += 2)
+            Box(rt, statics, "BenchLeg", new Vector3(0.08f, 0.45f, 0.08f), Pole, seat + along * (e * 0.8f) + new Vector3(0, 0.22f, 0));
     }
 
     private static void StreetLight(Runtime rt, SceneObject statics, SceneObject solid, Vector3 at, int towardsRoad, bool alongZ, Colour bulb, bool night)
