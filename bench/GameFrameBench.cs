@@ -18,7 +18,8 @@ public static class GameFrameBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
-        // Optional narrowing: "frames N menu,city 0,4" runs only the scenes whose names start so, at those qualities.
+        // Optional narrowing: "frames N menu,city 0,4" runs only the scenes whose names start so, at those
+        // qualities, and adds the process's processor time per frame: steadier than wall time on a busy machine.
         string[]? only = args.Length > 2 ? args[2].Split(',') : null;
         int[] qualities = args.Length > 3 ? Array.ConvertAll(args[3].Split(','), q => int.Parse(q, CultureInfo.InvariantCulture)) : new[] { 0, 2, 4 };
         if (!WindowedHost.DisplayAvailable())
@@ -36,8 +37,9 @@ public static class GameFrameBench
             ("off-road level 15, tile switch off", SceneNames.Play, false, 15, false),
         };
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| scene | quality | median ms | p99 ms | target ≤ {Stats.F(TargetMedianMs, 1)} / ≤ {Stats.F(TargetP99Ms, 1)} ms | allocated B/frame | target 0 |"));
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+            $"| scene | quality | median ms | p99 ms | target ≤ {Stats.F(TargetMedianMs, 1)} / ≤ {Stats.F(TargetP99Ms, 1)} ms | allocated B/frame | target 0 |") +
+            (only != null ? " CPU ms/frame |" : ""));
+        Console.WriteLine("|---|---|---|---|---|---|---|" + (only != null ? "---|" : ""));
         foreach (var (name, scene, city, level, tileSwitch) in cases)
             foreach (int q in qualities)
             {
@@ -57,7 +59,8 @@ public static class GameFrameBench
                 double median = Stats.Percentile(s, 0.5) * 1000, p99 = Stats.Percentile(s, 0.99) * 1000;
                 bool fast = median <= TargetMedianMs && p99 <= TargetP99Ms;
                 Console.WriteLine($"| {name} | {q} | {Stats.F(median)} | {Stats.F(p99)} | {Stats.Verdict(fast)} | " +
-                                  $"{Stats.F(probe.BytesPerFrame, 0)} | {Stats.Verdict(probe.BytesPerFrame == 0)} |");
+                                  $"{Stats.F(probe.BytesPerFrame, 0)} | {Stats.Verdict(probe.BytesPerFrame == 0)} |" +
+                                  (only != null ? $" {Stats.F(probe.CpuMsPerFrame)} |" : ""));
             }
         return 0;
     }

@@ -235,7 +235,7 @@ public sealed class VehicleCamera : Component
         var focus = Vector3.Lerp(truckFocus, rearEnd + Vector3.UnitY * LookHeight, ReverseLookBack * _reverse * (trailer != null ? 1f : 0.3f));
         var offset = ChaseOffset + new Vector3(0, ReverseRise * _reverse, 0);
         var desired = vt.Position + Vector3.Transform(offset, heading);
-        var pos = ClearPath(physics, truckFocus, desired, v, trailer, dt);
+        var pos = ClearPath(physics, truckFocus, desired, v, dt);
         pos = KeepAboveGround(physics, pos, v);
         _placed = true;
         Moved.Position = pos;
@@ -260,7 +260,7 @@ public sealed class VehicleCamera : Component
     /// Sweeps a sphere (a centre ray and four rays round it) from the truck to the wanted camera
     /// point; the camera stops short of the nearest hit at once and eases back out when clear.
     /// </summary>
-    private Vector3 ClearPath(PhysicsSystem? physics, Vector3 from, Vector3 to, VehicleController v, TrailerController? trailer, float dt)
+    private Vector3 ClearPath(PhysicsSystem? physics, Vector3 from, Vector3 to, VehicleController v, float dt)
     {
         var d = to - from;
         float dist = d.Length();
@@ -274,7 +274,7 @@ public sealed class VehicleCamera : Component
     }
 
     /// <summary>How far along the ray a sphere of <see cref="ProbeRadius"/> moves before it meets anything static.</summary>
-    public float FreeDistance(PhysicsSystem physics, Vector3 from, Vector3 dir, float dist, VehicleController v)
+    private float FreeDistance(PhysicsSystem physics, Vector3 from, Vector3 dir, float dist, VehicleController v)
     {
         var side = Vector3.Cross(dir, Vector3.UnitY);
         side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
