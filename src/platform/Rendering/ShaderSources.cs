@@ -313,8 +313,9 @@ internal static class ShaderSources
         uniform float haze;
 
         // Clouds on a flat layer overhead, lit from the sun's side; they thin out towards the horizon.
-        vec3 clouds(vec3 c, vec3 dir, vec3 sunDir, float daylight)
+        vec3 clouds(vec3 c, vec3 dir, vec3 sunDir, float daylight, out float covered)
         {
+            covered = 0.0;
             if (dir.y <= 0.0 || cloudCover <= 0.0) return c;
             vec2 uv = dir.xz / (dir.y + 0.12) * 0.22 + vec2(cloudTime * 0.004, cloudTime * 0.0015);
             float d = texture(cloudMap, uv).g;
@@ -326,6 +327,7 @@ internal static class ShaderSources
             // By night clouds are faint shapes a little lighter than the sky behind them.
             shade = mix(c * 1.5 + vec3(0.025, 0.03, 0.045), shade, daylight);
             shade = mix(shade, shade * 0.7, smoothstep(0.6, 1.0, d));
+            covered = cover;
             return mix(c, shade, cover * 0.85);
         }
 
@@ -373,8 +375,9 @@ internal static class ShaderSources
                 disc *= 1.0 - 0.85 * smoothstep(r * 0.95, r * 0.75, cut);
             }
             float halo = glow * exp(-ang * 7.0) * 0.6 + glow * exp(-ang * 60.0);
-            c = clouds(c, dir, normalize(bodyDir), 1.0 - stars);
-            c += bodyColor * (disc + halo) * smoothstep(-0.05, 0.02, y);
+            float covered;
+            c = clouds(c, dir, normalize(bodyDir), 1.0 - stars, covered);
+            c += bodyColor * (disc * (1.0 - 0.9 * covered) + halo * (1.0 - 0.5 * covered)) * smoothstep(-0.05, 0.02, y);
             // A haze of the fog's colour lies along the horizon even on clear days.
             c = mix(c, fogColor, haze * exp(-abs(y) * 9.0));
 
