@@ -4,8 +4,8 @@ using HitchHaul.Platform.Engine;
 namespace HitchHaul.Platform.Rendering;
 
 /// <summary>
-/// A soft dark footprint on the ground under its object (a vehicle), drawn by the lit shader where
-/// the quality level has no shadow map, so vehicles do not float.
+/// A soft dark footprint on the ground (materials with a surface) under its object, a vehicle,
+/// drawn where the quality level has no shadow map, so vehicles do not float.
 /// </summary>
 public sealed class ContactShadow : Component
 {

@@ -30,7 +30,6 @@ public sealed partial class Renderer
     {
         _lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _sky = LoadFragmentOnly(ShaderSources.SkyFragment);
         _post = LoadFragmentOnly(ShaderSources.PostFragment);
 
         _litEmissive = Loc(_lit, "emissive");
@@ -51,6 +50,26 @@ public sealed partial class Renderer
         _litLightVP = Loc(_lit, "lightVP");
         _litNormalOffset = Loc(_lit, "normalOffset");
 
+        LoadSky(clouds: false);
+
+        _postTexel = Loc(_post, "texel");
+        _postSmooth = Loc(_post, "smoothEdges");
+
+        _detail = LoadDetailTexture();
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _anyCamera = new Camera3D(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+        if (!Raylib.IsShaderValid(_lit)) Runtime.Log.Write("renderer: lit shader failed to build");
+    }
+
+    /// <summary>Builds the sky, with clouds or without (they cost a full-screen texture fetch), and finds its uniforms.</summary>
+    private void LoadSky(bool clouds)
+    {
+        if (Raylib.IsShaderValid(_sky)) Raylib.UnloadShader(_sky);
+        _sky = LoadFragmentOnly(clouds ? WithDefines(ShaderSources.SkyFragment, "#define SKY_CLOUDS\n") : ShaderSources.SkyFragment);
+        _skyHasClouds = clouds;
         _skyInvVP = Loc(_sky, "invViewProj");
         _skyRes = Loc(_sky, "resolution");
         _skyZenith = Loc(_sky, "zenith");
@@ -63,17 +82,7 @@ public sealed partial class Renderer
         _skyStars = Loc(_sky, "stars");
         _skyFogOn = Loc(_sky, "fogOn");
         _skyFogColor = Loc(_sky, "fogColor");
-
-        _postTexel = Loc(_post, "texel");
-        _postSmooth = Loc(_post, "smoothEdges");
-
-        LoadWorldExtras();
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-        _anyCamera = new Camera3D(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
-        if (!Raylib.IsShaderValid(_lit)) Runtime.Log.Write("renderer: lit shader failed to build");
+        FindSkyExtras();
     }
 
     private static unsafe Shader LoadFragmentOnly(string fragment)
@@ -90,7 +99,7 @@ public sealed partial class Renderer
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_post);
-        Raylib.UnloadTexture(_detail);
+        UnloadWorldExtras();
     }
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -185,10 +194,8 @@ public sealed partial class Renderer
         _sentFog = -1;
         _sentUnlit = -1;
         _sentEmissive = new Vector3(-1);
-        _sentSurface = -1;
-        _sentSurfaceParams = new Vector4(float.NaN);
         _fogThisView = fog;
-        SetWorldExtras(eye);
+        BeginSurfaces(eye);
     }
 
     private bool _fogThisView;
@@ -198,6 +205,11 @@ public sealed partial class Renderer
         var entry = _meshes.Get(mesh, _frame);
         if (entry.Count == 0) return;
         var m = d.Material;
+        if (m.Surface != SurfaceKind.None && !m.Unlit)
+        {
+            DrawSurfaced(d, m, entry, fog);
+            return;
+        }
         var c = m.Colour;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R8, c.G8, c.B8, c.A8);
         var e = m.Emissive.ToVector3();
@@ -206,10 +218,6 @@ public sealed partial class Renderer
         if (unlit != _sentUnlit) { SetInt(_lit, _litUnlit, unlit); _sentUnlit = unlit; }
         int f = fog && _fogThisView && !m.IgnoreFog ? 1 : 0;
         if (f != _sentFog) { SetInt(_lit, _litFogOn, f); _sentFog = f; }
-        int surface = (int)m.Surface;
-        if (surface != _sentSurface) { SetInt(_lit, _litSurface, surface); _sentSurface = surface; }
-        var sp = m.SurfaceParams;
-        if (surface != 0 && sp != _sentSurfaceParams) { Raylib.SetShaderValue(_lit, _litSurfaceParams, sp, ShaderUniformDataType.Vec4); _sentSurfaceParams = sp; }
         var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
         for (int i = 0; i < entry.Count; i++) Raylib.DrawMesh(entry[i], _litMaterial, world);
         Stats.Drawn++;
@@ -238,7 +246,6 @@ public sealed partial class Renderer
         BindDetail(_sky, _skyCloudMap);
         SetFloat(_sky, _skyCloudCover, sky.CloudCover);
         SetFloat(_sky, _skyCloudTime, (float)(Runtime.Clock.RealTime % 36000.0));
-        SetInt(_sky, _skyCloudDetail, _quality.Index >= 2 ? 1 : 0);
         SetFloat(_sky, _skyHaze, sky.Haze);
         Raylib.DrawRectangle(0, 0, width, height, Color.White);
         Raylib.EndShaderMode();

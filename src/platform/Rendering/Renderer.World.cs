@@ -5,44 +5,76 @@ using Raylib_cs;
 
 namespace HitchHaul.Platform.Rendering;
 
-/// <summary>The world's extras in the lit and sky shaders: surface detail, headlights, contact shadows, clouds.</summary>
+/// <summary>
+/// The world's extras: procedural surfaces, headlights and contact shadows in their own lit
+/// programs (one per surface kind and detail level, built on first use), so everything else
+/// keeps the plain lit program at its old cost; clouds and haze in the sky.
+/// </summary>
 public sealed partial class Renderer
 {
-    // World surfaces, headlights, contact shadows, clouds.
-    private int _litSurface, _litSurfaceParams, _litDetailMap, _litDetailLevel, _litTime, _litSpotCount, _litSpotPos, _litSpotDir,
-        _litSpotColor, _litSpotParams, _litBlobCount, _litBlobPlace, _litBlobSize;
-    private int _skyCloudMap, _skyCloudCover, _skyCloudTime, _skyCloudDetail, _skyHaze;
+    private int _skyCloudMap, _skyCloudCover, _skyCloudTime, _skyHaze;
     private Texture2D _detail;
-    private int _sentSurface = -1;
-    private Vector4 _sentSurfaceParams = new(float.NaN);
     private const int DetailTextureSlot = 11;
     private const int MaxSpots = 4, MaxBlobs = 4;
     private readonly Vector3[] _spotPos = new Vector3[MaxSpots], _spotDir = new Vector3[MaxSpots], _spotColor = new Vector3[MaxSpots], _spotParams = new Vector3[MaxSpots];
     private readonly Vector4[] _blobPlace = new Vector4[MaxBlobs];
     private readonly Vector3[] _blobSize = new Vector3[MaxBlobs];
+    private int _spots, _blobs;
+    private long _viewStamp;
+    private Vector3 _viewEye;
 
-    private void LoadWorldExtras()
+    // Index: surface kind, plus Count when the detail has two scales.
+    private const int SurfaceKinds = 16;
+    private readonly SurfaceProgram?[] _surfacePrograms = new SurfaceProgram?[SurfaceKinds * 2];
+
+    /// <summary>One compiled variant of the lit shader for a surface kind, with its uniform locations and last-sent values.</summary>
+    private sealed class SurfaceProgram
     {
-        _litSurface = Loc(_lit, "surface");
-        _litSurfaceParams = Loc(_lit, "surfaceParams");
-        _litDetailMap = Loc(_lit, "detailMap");
-        _litDetailLevel = Loc(_lit, "detailLevel");
-        _litTime = Loc(_lit, "timeSec");
-        _litSpotCount = Loc(_lit, "spotCount");
-        _litSpotPos = Loc(_lit, "spotPos");
-        _litSpotDir = Loc(_lit, "spotDir");
-        _litSpotColor = Loc(_lit, "spotColor");
-        _litSpotParams = Loc(_lit, "spotParams");
-        _litBlobCount = Loc(_lit, "blobCount");
-        _litBlobPlace = Loc(_lit, "blobPlace");
-        _litBlobSize = Loc(_lit, "blobSize");
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int Emissive, FogOn, FogColor, FogRange, LightDir, LightColor, Ambient, ViewPos, ShadowMap, ShadowOn, Pcf,
+            ShadowTexel, ShadowBias, ShadowStrength, LightVP, NormalOffset, SurfaceParams, DetailMap, Time, SpotCount, SpotPos,
+            SpotDir, SpotColor, SpotParams, BlobCount, BlobPlace, BlobSize;
+        public long View = -1;
+        public Vector3 SentEmissive;
+        public int SentFog;
+        public Vector4 SentParams;
+    }
+
+    private bool _skyHasClouds;
+
+    private void FindSkyExtras()
+    {
         _skyCloudMap = Loc(_sky, "cloudMap");
         _skyCloudCover = Loc(_sky, "cloudCover");
         _skyCloudTime = Loc(_sky, "cloudTime");
-        _skyCloudDetail = Loc(_sky, "cloudDetail");
         _skyHaze = Loc(_sky, "haze");
-        _detail = LoadDetailTexture();
+    }
 
+    /// <summary>Clouds from the medium level up; the fastest levels keep the plain sky and its haze.</summary>
+    private void ChooseSky()
+    {
+        bool clouds = _quality.Index >= 2;
+        if (clouds != _skyHasClouds) LoadSky(clouds);
+    }
+
+    /// <summary>A shader source with lines of defines put just after its version line.</summary>
+    private static string WithDefines(string source, string defines)
+    {
+        const string version = "#version 330\n";
+        return source.StartsWith(version, StringComparison.Ordinal) ? version + defines + source[version.Length..] : defines + source;
+    }
+
+    private void UnloadWorldExtras()
+    {
+        for (int i = 0; i < _surfacePrograms.Length; i++)
+        {
+            if (_surfacePrograms[i] is not { } p) continue;
+            p.Material.Shader = default;
+            Raylib.UnloadShader(p.Shader);
+            _surfacePrograms[i] = null;
+        }
+        Raylib.UnloadTexture(_detail);
     }
 
     private static unsafe Texture2D LoadDetailTexture()
@@ -75,60 +107,70 @@ public sealed partial class Renderer
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Detail texture, time, the nearest headlights, and contact shadows where no shadow map is drawn.</summary>
-    private void SetWorldExtras(Vector3 eye)
+    private SurfaceProgram ProgramFor(SurfaceKind kind)
     {
-        BindDetail(_lit, _litDetailMap);
-        SetInt(_lit, _litDetailLevel, _quality.Index >= 2 ? 1 : 0);
-        SetFloat(_lit, _litTime, (float)(Runtime.Clock.RealTime % 3600.0));
+        bool twoScales = _quality.Index >= 2;
+        int index = (int)kind + (twoScales ? SurfaceKinds : 0);
+        if (_surfacePrograms[index] is { } ready) return ready;
+        var defines = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"#define WORLD_SURFACE {(int)kind}\n{(twoScales ? "#define DETAIL_TWO_SCALES\n" : "")}");
+        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, WithDefines(ShaderSources.LitFragment, defines));
+        if (!Raylib.IsShaderValid(s)) Runtime.Log.Write($"renderer: lit shader failed to build for the {kind} surface");
+        var p = new SurfaceProgram
+        {
+            Shader = s,
+            Material = Raylib.LoadMaterialDefault(),
+            Emissive = Loc(s, "emissive"), FogOn = Loc(s, "fogOn"), FogColor = Loc(s, "fogColor"), FogRange = Loc(s, "fogRange"),
+            LightDir = Loc(s, "lightDir"), LightColor = Loc(s, "lightColor"), Ambient = Loc(s, "ambient"), ViewPos = Loc(s, "viewPos"),
+            ShadowMap = Loc(s, "shadowMap"), ShadowOn = Loc(s, "shadowOn"), Pcf = Loc(s, "pcfRadius"), ShadowTexel = Loc(s, "shadowTexel"),
+            ShadowBias = Loc(s, "shadowBias"), ShadowStrength = Loc(s, "shadowStrength"), LightVP = Loc(s, "lightVP"),
+            NormalOffset = Loc(s, "normalOffset"), SurfaceParams = Loc(s, "surfaceParams"), DetailMap = Loc(s, "detailMap"),
+            Time = Loc(s, "timeSec"), SpotCount = Loc(s, "spotCount"), SpotPos = Loc(s, "spotPos"), SpotDir = Loc(s, "spotDir"),
+            SpotColor = Loc(s, "spotColor"), SpotParams = Loc(s, "spotParams"), BlobCount = Loc(s, "blobCount"),
+            BlobPlace = Loc(s, "blobPlace"), BlobSize = Loc(s, "blobSize"),
+        };
+        p.Material.Shader = s;
+        _surfacePrograms[index] = p;
+        return p;
+    }
 
-        int spots = 0;
+    /// <summary>At the start of a view: the nearest headlights, and contact shadows where no shadow map is drawn.</summary>
+    private void BeginSurfaces(Vector3 eye)
+    {
+        _viewStamp++;
+        _viewEye = eye;
+        _spots = 0;
         foreach (var s in _world.Spots)
         {
             if (!s.IsActiveAndEnabled || s.Intensity <= 0) continue;
-            if (spots == MaxSpots)
+            if (_spots == MaxSpots)
             {
                 // Keep the nearest: replace the farthest kept one if this is nearer.
                 int far = 0;
                 for (int k = 1; k < MaxSpots; k++)
                     if (Vector3.DistanceSquared(_spotPos[k], eye) > Vector3.DistanceSquared(_spotPos[far], eye)) far = k;
-                if (Vector3.DistanceSquared(s.Position, eye) >= Vector3.DistanceSquared(_spotPos[far], eye)) continue;
-                PutSpot(far, s);
+                if (Vector3.DistanceSquared(s.Position, eye) < Vector3.DistanceSquared(_spotPos[far], eye)) PutSpot(far, s);
                 continue;
             }
-            PutSpot(spots++, s);
-        }
-        SetInt(_lit, _litSpotCount, spots);
-        if (spots > 0)
-        {
-            Raylib.SetShaderValueV(_lit, _litSpotPos, _spotPos, ShaderUniformDataType.Vec3, spots);
-            Raylib.SetShaderValueV(_lit, _litSpotDir, _spotDir, ShaderUniformDataType.Vec3, spots);
-            Raylib.SetShaderValueV(_lit, _litSpotColor, _spotColor, ShaderUniformDataType.Vec3, spots);
-            Raylib.SetShaderValueV(_lit, _litSpotParams, _spotParams, ShaderUniformDataType.Vec3, spots);
+            PutSpot(_spots++, s);
         }
 
-        int blobs = 0;
-        if (!_shadowActive)
-            foreach (var b in _world.ContactShadows)
-            {
-                if (blobs == MaxBlobs) break;
-                if (!b.IsActiveAndEnabled) continue;
-                var t = b.Transform;
-                var centre = t.TransformPoint(b.Centre);
-                var ahead = t.Forward;
-                var flat = new Vector2(ahead.X, ahead.Z);
-                if (flat.LengthSquared() < 1e-6f) continue;
-                flat = Vector2.Normalize(flat);
-                // Local X across the footprint: the heading's right.
-                _blobPlace[blobs] = new Vector4(centre.X, centre.Z, -flat.Y, flat.X);
-                _blobSize[blobs] = new Vector3(b.HalfSize.X, b.HalfSize.Y, t.Position.Y + b.Reach);
-                if (Vector3.DistanceSquared(centre, eye) < 150f * 150f) blobs++;
-            }
-        SetInt(_lit, _litBlobCount, blobs);
-        if (blobs > 0)
+        _blobs = 0;
+        if (_shadowActive) return;
+        foreach (var b in _world.ContactShadows)
         {
-            Raylib.SetShaderValueV(_lit, _litBlobPlace, _blobPlace, ShaderUniformDataType.Vec4, blobs);
-            Raylib.SetShaderValueV(_lit, _litBlobSize, _blobSize, ShaderUniformDataType.Vec3, blobs);
+            if (_blobs == MaxBlobs) break;
+            if (!b.IsActiveAndEnabled) continue;
+            var t = b.Transform;
+            var centre = t.TransformPoint(b.Centre);
+            var ahead = t.Forward;
+            var flat = new Vector2(ahead.X, ahead.Z);
+            if (flat.LengthSquared() < 1e-6f || Vector3.DistanceSquared(centre, eye) > 150f * 150f) continue;
+            flat = Vector2.Normalize(flat);
+            // Across the footprint is the heading's right.
+            _blobPlace[_blobs] = new Vector4(centre.X, centre.Z, -flat.Y, flat.X);
+            _blobSize[_blobs] = new Vector3(b.HalfSize.X, b.HalfSize.Y, t.Position.Y + b.Reach);
+            _blobs++;
         }
     }
 
@@ -138,5 +180,67 @@ public sealed partial class Renderer
         _spotDir[i] = Vector3.Normalize(s.Direction);
         _spotColor[i] = s.Colour.ToVector3() * s.Intensity;
         _spotParams[i] = new Vector3(MathF.Cos(s.InnerAngle * MathUtil.Deg2Rad), MathF.Cos(s.OuterAngle * MathUtil.Deg2Rad), MathF.Max(1f, s.Range));
+    }
+
+    /// <summary>The view's uniforms for a surface program: the same light, fog and shadow as the plain program, and the extras.</summary>
+    private void UploadView(SurfaceProgram p)
+    {
+        var s = p.Shader;
+        var light = _light;
+        SetFloat3(s, p.LightDir, light?.Direction ?? -Vector3.UnitY);
+        SetFloat3(s, p.LightColor, light == null ? Vector3.Zero : light.Colour.ToVector3() * light.Intensity);
+        SetFloat3(s, p.Ambient, _settings.AmbientColour.ToVector3());
+        SetFloat3(s, p.ViewPos, _viewEye);
+        SetFloat3(s, p.FogColor, _settings.FogColour.ToVector3());
+        SetFloat2(s, p.FogRange, new Vector2(_settings.FogStart, Math.Max(_settings.FogEnd, _settings.FogStart + 0.01f)));
+        SetInt(s, p.ShadowOn, _shadowActive ? 1 : 0);
+        SetFloat(s, p.ShadowStrength, Math.Clamp(_settings.ShadowStrength, 0, 1));
+        if (_shadowActive)
+        {
+            Raylib.SetShaderValueMatrix(s, p.LightVP, Matrix4x4.Transpose(_lightViewProjection));
+            SetInt(s, p.Pcf, _quality.ShadowFilterRadius);
+            SetFloat(s, p.ShadowTexel, 1f / _shadow!.Size);
+            SetFloat(s, p.NormalOffset, _shadowTexelWorld * 2.5f);
+            SetFloat(s, p.ShadowBias, _shadowBias);
+            SetInt(s, p.ShadowMap, ShadowTextureSlot);
+        }
+        BindDetail(s, p.DetailMap);
+        SetFloat(s, p.Time, (float)(Runtime.Clock.RealTime % 3600.0));
+        SetInt(s, p.SpotCount, _spots);
+        if (_spots > 0)
+        {
+            Raylib.SetShaderValueV(s, p.SpotPos, _spotPos, ShaderUniformDataType.Vec3, _spots);
+            Raylib.SetShaderValueV(s, p.SpotDir, _spotDir, ShaderUniformDataType.Vec3, _spots);
+            Raylib.SetShaderValueV(s, p.SpotColor, _spotColor, ShaderUniformDataType.Vec3, _spots);
+            Raylib.SetShaderValueV(s, p.SpotParams, _spotParams, ShaderUniformDataType.Vec3, _spots);
+        }
+        SetInt(s, p.BlobCount, _blobs);
+        if (_blobs > 0)
+        {
+            Raylib.SetShaderValueV(s, p.BlobPlace, _blobPlace, ShaderUniformDataType.Vec4, _blobs);
+            Raylib.SetShaderValueV(s, p.BlobSize, _blobSize, ShaderUniformDataType.Vec3, _blobs);
+        }
+        p.SentEmissive = new Vector3(-1);
+        p.SentFog = -1;
+        p.SentParams = new Vector4(float.NaN);
+        p.View = _viewStamp;
+    }
+
+    private unsafe void DrawSurfaced(Drawable d, Graphics.Material m, GpuMeshCache.Entry entry, bool fog)
+    {
+        var p = ProgramFor(m.Surface);
+        if (p.View != _viewStamp) UploadView(p);
+        var s = p.Shader;
+        var c = m.Colour;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R8, c.G8, c.B8, c.A8);
+        var e = m.Emissive.ToVector3();
+        if (e != p.SentEmissive) { SetFloat3(s, p.Emissive, e); p.SentEmissive = e; }
+        int f = fog && _fogThisView && !m.IgnoreFog ? 1 : 0;
+        if (f != p.SentFog) { SetInt(s, p.FogOn, f); p.SentFog = f; }
+        var sp = m.SurfaceParams;
+        if (sp != p.SentParams) { Raylib.SetShaderValue(s, p.SurfaceParams, sp, ShaderUniformDataType.Vec4); p.SentParams = sp; }
+        var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
+        for (int i = 0; i < entry.Count; i++) Raylib.DrawMesh(entry[i], p.Material, world);
+        Stats.Drawn++;
     }
 }

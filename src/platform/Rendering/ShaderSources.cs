@@ -54,11 +54,10 @@ internal static class ShaderSources
         uniform float shadowStrength;
         out vec4 finalColor;
 
-        // ---- world surfaces: procedural detail in world space ----
-        uniform int surface;
+        // ---- world surfaces: procedural detail in world space, one program per surface kind ----
+        #ifdef WORLD_SURFACE
         uniform vec4 surfaceParams;
         uniform sampler2D detailMap;
-        uniform int detailLevel;
         uniform float timeSec;
 
         float cellHash(vec2 c) { return fract(sin(dot(c, vec2(127.1, 311.7))) * 43758.5453); }
@@ -75,8 +74,12 @@ internal static class ShaderSources
         vec3 surfaceColour(vec3 base, vec3 p, inout vec3 n, inout vec3 glow)
         {
             vec4 fine = texture(detailMap, p.xz * 0.37);
-            float broad = detailLevel > 0 ? texture(detailMap, p.xz * 0.019 + vec2(0.37, 0.11)).g : 0.5;
-            if (surface == 1)
+            #ifdef DETAIL_TWO_SCALES
+            float broad = texture(detailMap, p.xz * 0.019 + vec2(0.37, 0.11)).g;
+            #else
+            float broad = 0.5;
+            #endif
+            #if WORLD_SURFACE == 1
             {
                 // Asphalt: grain, patches, and wear along the lanes of the street grid.
                 float grain = 0.93 + 0.14 * fine.r + 0.05 * (fine.a - 0.5);
@@ -89,7 +92,7 @@ internal static class ShaderSources
                 }
                 return c;
             }
-            if (surface == 2)
+            #elif WORLD_SURFACE == 2
             {
                 // Paving slabs: joints, and each slab a shade of its own.
                 vec2 g = p.xz / 1.2;
@@ -98,40 +101,43 @@ internal static class ShaderSources
                 float slab = 0.9 + 0.2 * cellHash(floor(g));
                 return base * slab * (0.9 + 0.2 * fine.r) * (1.0 - 0.35 * joint) * (0.92 + 0.16 * broad);
             }
-            if (surface == 3)
+            #elif WORLD_SURFACE == 3
             {
                 // Kerb stones a metre long.
                 float along = p.x + p.z;
                 float joint = smoothstep(0.46, 0.5, abs(fract(along) - 0.5));
                 return base * (0.88 + 0.2 * fine.r) * (1.0 - 0.4 * joint);
             }
-            if (surface == 4 || surface == 5 || surface == 6)
+            #elif WORLD_SURFACE == 4 || WORLD_SURFACE == 5 || WORLD_SURFACE == 6
             {
                 vec3 c = base;
-                if (surface == 4 || surface == 6)
+                #if WORLD_SURFACE != 5
                 {
                     // Grass: blades up close, dry and lush patches far off.
                     vec3 dry = vec3(0.62, 0.6, 0.32) * dot(base, vec3(0.45));
                     c = mix(c, dry * 1.6, smoothstep(0.55, 0.85, broad) * 0.45);
                     c *= 0.78 + 0.44 * fine.r;
                 }
-                else c *= (0.8 + 0.35 * fine.b) * (0.9 + 0.2 * fine.r);
-                if (surface == 6)
+                #else
+                c *= (0.8 + 0.35 * fine.b) * (0.9 + 0.2 * fine.r);
+                #endif
+                #if WORLD_SURFACE == 6
                 {
                     // Rock where the ground is steep.
                     float steep = 1.0 - smoothstep(0.62, 0.8, n.y);
                     vec3 rock = vec3(0.47, 0.45, 0.42) * (0.7 + 0.5 * fine.b) * (0.85 + 0.3 * texture(detailMap, vec2(p.x + p.z, p.y * 3.0) * 0.11).r);
                     c = mix(c, rock, steep);
                 }
+                #endif
                 return c * (0.9 + 0.2 * broad);
             }
-            if (surface == 7)
+            #elif WORLD_SURFACE == 7
             {
                 vec2 uv = abs(n.y) > 0.6 ? p.xz : (abs(n.x) > 0.6 ? p.zy : p.xy);
                 vec4 t = texture(detailMap, uv * 0.45);
                 return base * (0.72 + 0.5 * t.b) * (0.85 + 0.3 * t.r);
             }
-            if (surface == 8)
+            #elif WORLD_SURFACE == 8
             {
                 // Water: two sets of ripples sliding past each other bend the normal.
                 vec2 a = texture(detailMap, p.xz * 0.05 + vec2(timeSec * 0.011, timeSec * 0.007)).rg;
@@ -140,7 +146,7 @@ internal static class ShaderSources
                 n = normalize(vec3(w.x, 1.0, w.y));
                 return base;
             }
-            if (surface == 9)
+            #elif WORLD_SURFACE == 9
             {
                 // Panes 2.6 m wide between mullions; at night some rooms are lit.
                 float along = abs(n.x) > 0.5 ? p.z : p.x;
@@ -154,13 +160,14 @@ internal static class ShaderSources
                 glow *= lit * (1.0 - mullion) * (0.7 + 0.5 * cellHash(vec2(col, floorNo)));
                 return c;
             }
-            if (surface == 10)
+            #elif WORLD_SURFACE == 10
             {
                 // Render on the wall's own plane, so the grain does not streak down it.
                 vec2 uv = abs(n.x) > 0.5 ? p.zy : p.xy;
                 vec4 t = texture(detailMap, uv * 0.3);
                 return base * (0.9 + 0.16 * t.r) * (0.95 + 0.1 * t.g);
             }
+            #endif
             return base;
         }
 
@@ -207,6 +214,7 @@ internal static class ShaderSources
             }
             return s;
         }
+        #endif
 
         float lightVisibility()
         {
@@ -242,20 +250,26 @@ internal static class ShaderSources
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
-                if (surface != 0) base.rgb = surfaceColour(base.rgb, fragPos, n, glow);
+                #ifdef WORLD_SURFACE
+                base.rgb = surfaceColour(base.rgb, fragPos, n, glow);
+                #endif
                 vec3 l = -lightDir;
                 float ndl = max(dot(n, l), 0.0);
                 float vis = (shadowOn == 1 && ndl > 0.0) ? lightVisibility() : 1.0;
                 vis = mix(1.0, vis, shadowStrength);
                 // Sky above is brighter than the ground below.
                 vec3 amb = ambient * (0.8 + 0.2 * n.y);
-                float contact = blobCount > 0 ? contactShadow(fragPos, n) : 1.0;
+                #ifdef WORLD_SURFACE
+                float contact = contactShadow(fragPos, n);
                 amb *= contact;
                 vis *= contact;
+                #endif
                 vec3 lit = amb + lightColor * ndl * vis;
-                if (spotCount > 0) lit += spotLighting(fragPos, n);
+                #ifdef WORLD_SURFACE
+                lit += spotLighting(fragPos, n);
+                #endif
                 c = base.rgb * lit;
-                if (surface == 8)
+                #if WORLD_SURFACE == 8
                 {
                     // Water reflects the sky at grazing angles and glints where the sun's path meets the eye.
                     vec3 v = normalize(viewPos - fragPos);
@@ -264,6 +278,7 @@ internal static class ShaderSources
                     float spec = pow(max(dot(reflect(-l, n), v), 0.0), 90.0);
                     c += lightColor * spec * 1.4;
                 }
+                #endif
             }
             c += glow;
             if (fogOn == 1)
@@ -305,11 +320,10 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         out vec4 finalColor;
 
-        // ---- clouds and haze ----
+        // ---- clouds (in the SKY_CLOUDS build) and haze ----
         uniform sampler2D cloudMap;
         uniform float cloudCover;
         uniform float cloudTime;
-        uniform int cloudDetail;
         uniform float haze;
 
         // Clouds on a flat layer overhead, lit from the sun's side; they thin out towards the horizon.
@@ -318,8 +332,9 @@ internal static class ShaderSources
             covered = 0.0;
             if (dir.y <= 0.0 || cloudCover <= 0.0) return c;
             vec2 uv = dir.xz / (dir.y + 0.12) * 0.22 + vec2(cloudTime * 0.004, cloudTime * 0.0015);
-            float d = texture(cloudMap, uv).g;
-            if (cloudDetail > 0) d = d * 0.7 + texture(cloudMap, uv * 3.1 + vec2(0.3, 0.7)).r * 0.3;
+            // Green holds the broad shapes, red their fine edges: one fetch gives both.
+            vec4 t = texture(cloudMap, uv);
+            float d = t.g * 0.75 + t.r * 0.25;
             float cover = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, d);
             cover *= smoothstep(0.0, 0.18, dir.y);
             float sunSide = 0.5 + 0.5 * dot(normalize(dir), sunDir);
@@ -375,8 +390,10 @@ internal static class ShaderSources
                 disc *= 1.0 - 0.85 * smoothstep(r * 0.95, r * 0.75, cut);
             }
             float halo = glow * exp(-ang * 7.0) * 0.6 + glow * exp(-ang * 60.0);
-            float covered;
+            float covered = 0.0;
+            #ifdef SKY_CLOUDS
             c = clouds(c, dir, normalize(bodyDir), 1.0 - stars, covered);
+            #endif
             c += bodyColor * (disc * (1.0 - 0.9 * covered) + halo * (1.0 - 0.5 * covered)) * smoothstep(-0.05, 0.02, y);
             // A haze of the fog's colour lies along the horizon even on clear days.
             c = mix(c, fogColor, haze * exp(-abs(y) * 9.0));

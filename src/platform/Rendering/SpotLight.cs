@@ -6,7 +6,7 @@ namespace HitchHaul.Platform.Rendering;
 
 /// <summary>
 /// A cone of light from its object along its forward (-Z): a vehicle's headlamps. The renderer
-/// lights the scene with the few nearest the camera that are enabled.
+/// lights the ground and buildings (materials with a surface) with the few nearest the camera.
 /// </summary>
 public sealed class SpotLight : Component
 {

@@ -38,9 +38,12 @@ public sealed class WorldLookOnScreenTests
             new Case("flat", SurfaceKind.None, false, false, 0),
             new Case("asphalt", SurfaceKind.Asphalt, false, false, 0),
             new Case("grass-q4", SurfaceKind.Grass, false, false, 4),
-            new Case("contact-q0", SurfaceKind.None, true, false, 0),
-            new Case("contact-q4", SurfaceKind.None, true, false, 4),
-            new Case("spot", SurfaceKind.None, false, true, 0),
+            // Contact shadows and headlights fall on the ground's surfaces (plain materials keep the plain program).
+            new Case("contact-q0", SurfaceKind.Asphalt, true, false, 0),
+            new Case("contact-q4", SurfaceKind.Asphalt, true, false, 4),
+            new Case("asphalt-q4", SurfaceKind.Asphalt, false, false, 4),
+            new Case("spot", SurfaceKind.Asphalt, false, true, 0),
+            new Case("spot-plain", SurfaceKind.None, false, true, 0),
         };
         var log = new Log();
         var rt = new Runtime(log);
@@ -78,8 +81,9 @@ public sealed class WorldLookOnScreenTests
         Assert.True(Spread("grass-q4") > 3f, "grass should carry detail");
         Assert.True(Centre("contact-q0") < Side("contact-q0") * 0.7f, "the contact shadow darkens the ground under it");
         // With a shadow map the contact shadow stands down (and nothing casts: the object has no mesh).
-        Assert.InRange(Centre("contact-q4"), Side("contact-q4") * 0.9f, Side("contact-q4") * 1.1f);
+        Assert.InRange(Centre("contact-q4"), Centre("asphalt-q4") * 0.97f, Centre("asphalt-q4") * 1.03f);
         Assert.True(Centre("spot") > Side("spot") * 1.5f, "the spot light brightens the ground it points at");
+        Assert.InRange(Centre("spot-plain"), Side("spot-plain") * 0.9f, Side("spot-plain") * 1.1f);
     }
 
     private static void Build(Runtime rt, Case c)
