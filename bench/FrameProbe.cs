@@ -14,7 +14,6 @@ internal sealed class FrameProbe(int quality, int warmup, int frames, Func<bool>
 {
     private readonly double[] _seconds = new double[frames];
     private long _last, _allocStart, _allocPrevious;
-    private TimeSpan _cpuStart;
     private int _seen, _filled;
 
     public override int Order => int.MinValue;
@@ -23,17 +22,10 @@ internal sealed class FrameProbe(int quality, int warmup, int frames, Func<bool>
 
     public double BytesPerFrame { get; private set; } = double.NaN;
 
-    /// <summary>Processor time of the whole process (the software rasteriser's threads too) per measured frame, ms.</summary>
-    public double CpuMsPerFrame { get; private set; } = double.NaN;
-
-    private static TimeSpan CpuTime() => Process.GetCurrentProcess().TotalProcessorTime;
-
     protected internal override void BeginFrame()
     {
         RenderSettings.For(Runtime).QualityLevel = quality;
         long now = Stopwatch.GetTimestamp();
-        // Read before the allocation count, so reading it is not counted as the frames' own.
-        var cpu = _seen == warmup ? CpuTime() : TimeSpan.Zero;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         bool isReady = ready == null || ready();
         if (_seen > warmup && double.IsNaN(BytesPerFrame))
@@ -46,11 +38,7 @@ internal sealed class FrameProbe(int quality, int warmup, int frames, Func<bool>
                 if (_filled == frames) Finish(bytes, frames);
             }
         }
-        if (_seen == warmup)
-        {
-            _allocStart = bytes;
-            _cpuStart = cpu;
-        }
+        if (_seen == warmup) _allocStart = bytes;
         _last = now;
         _allocPrevious = bytes;
         if (isReady || _seen > 0) _seen++;
@@ -59,7 +47,6 @@ internal sealed class FrameProbe(int quality, int warmup, int frames, Func<bool>
     private void Finish(long bytes, int measured)
     {
         BytesPerFrame = measured == 0 ? double.NaN : (bytes - _allocStart) / (double)measured;
-        CpuMsPerFrame = measured == 0 ? double.NaN : (CpuTime() - _cpuStart).TotalMilliseconds / measured;
         Runtime.Quit(0);
     }
 }

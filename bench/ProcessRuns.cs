@@ -5,47 +5,60 @@ using System.Text.RegularExpressions;
 namespace HitchHaul.Bench;
 
 /// <summary>
-/// Measured runs of the real game process: time from process start to the first drawn frame (the
-/// windowed host logs it), and peak resident memory (VmHWM) over a whole autopilot level. Prints markdown.
+/// Measured runs of the real game process against a bare Raylib-cs window started the same way in
+/// the same run, taking turns: time from process start to the first drawn frame, and peak resident
+/// memory (VmHWM) over a whole autopilot level, with the page faults and CPU time of the run.
+/// Prints markdown.
 /// </summary>
 public static partial class ProcessRuns
 {
-    private const double TargetStartMs = 500;
-    private const double TargetPeakMb = 300;
+    private const double TargetStartRatio = 1.2;
+    private const double TargetPeakRatio = 1.6;
 
     [GeneratedRegex(@"first frame drawn after (\d+) ms")]
     private static partial Regex FirstFrame();
 
+    private static readonly string Game = Path.Combine(AppContext.BaseDirectory, "HitchHaul.dll");
+    private static readonly string Bench = Path.Combine(AppContext.BaseDirectory, "HitchHaul.Bench.dll");
+
     public static int Run(string[] args)
     {
         int starts = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        var game = Path.Combine(AppContext.BaseDirectory, "HitchHaul.dll");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-        Console.WriteLine("| run | figure | target | verdict |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| run | figure | bare window, same run | against the bare window | target | verdict |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         if (display)
         {
-            var ms = new List<double>();
+            var game = new List<double>();
+            var bare = new List<double>();
             for (int i = 0; i < starts; i++)
             {
                 var data = NewDir();
-                Launch(game, data, "--seconds", "0.5");
+                Launch(Game, data, null, "--seconds", "0.5");
                 var m = FirstFrame().Match(File.ReadAllText(Path.Combine(data, "game.log")));
-                if (m.Success) ms.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                if (m.Success) game.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                var b = FirstFrame().Match(Launch(Bench, null, null, "bare", "0.5").stdout);
+                if (b.Success) bare.Add(double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture));
             }
-            var a = ms.ToArray();
-            double median = Stats.Percentile(a, 0.5);
-            Console.WriteLine($"| start-up to the first drawn frame, {a.Length} windowed starts | median {Stats.F(median, 0)} ms, slowest {Stats.F(a.Length > 0 ? a.Max() : double.NaN, 0)} ms | < {Stats.F(TargetStartMs, 0)} ms | {Stats.Verdict(median < TargetStartMs)} |");
+            double g = Stats.Percentile(game.ToArray(), 0.5), w = Stats.Percentile(bare.ToArray(), 0.5);
+            Console.WriteLine($"| start-up to the first drawn frame, {game.Count} windowed starts (median) | {Stats.F(g, 0)} ms | {Stats.F(w, 0)} ms | {Stats.F(g / w)}x | ≤ {Stats.F(TargetStartRatio, 1)}x | {Stats.Verdict(g / w <= TargetStartRatio)} |");
+
+            var (barePeak, _, _, _, _, _) = Launch(Bench, null, null, "bare", "10");
+            foreach (var mode in new[] { "city", "offroad" })
+            {
+                var r = Launch(Game, NewDir(), null, "--level", "1", "--mode", mode, "--autopilot");
+                double ratio = r.peakKb / (double)barePeak;
+                Console.WriteLine($"| peak memory (VmHWM), windowed {mode} level 1 by autopilot, exit {r.code} after {Stats.F(r.seconds, 1)} s; {r.faults} minor faults, {Stats.F(r.cpu, 1)} s CPU | {Stats.F(r.peakKb / 1024.0, 0)} MB | {Stats.F(barePeak / 1024.0, 0)} MB | {Stats.F(ratio)}x | ≤ {Stats.F(TargetPeakRatio, 1)}x | {Stats.Verdict(ratio <= TargetPeakRatio)} |");
+            }
+            // The allocator setting given up: a fixed 256 KiB mapping threshold, for comparison.
+            var t = Launch(Game, NewDir(), "glibc.malloc.mmap_threshold=262144", "--level", "1", "--mode", "offroad", "--autopilot");
+            Console.WriteLine($"| the same off-road run with a fixed 256 KiB mapping threshold; {t.faults} minor faults, {Stats.F(t.cpu, 1)} s CPU | {Stats.F(t.peakKb / 1024.0, 0)} MB | {Stats.F(barePeak / 1024.0, 0)} MB | {Stats.F(t.peakKb / (double)barePeak)}x | | |");
         }
-        foreach (var (name, windowed, mode) in new[] { ("windowed", true, "city"), ("windowed", true, "offroad"), ("headless", false, "city"), ("headless", false, "offroad") })
+        foreach (var mode in new[] { "city", "offroad" })
         {
-            if (windowed && !display) continue;
-            var extra = new List<string> { "--level", "1", "--mode", mode, "--autopilot" };
-            if (!windowed) extra.Add("--headless");
-            var (peak, code, seconds) = Launch(game, NewDir(), [.. extra]);
-            double mb = peak / 1024.0;
-            Console.WriteLine($"| peak memory (VmHWM), {name} {mode} level 1 by autopilot, exit {code} after {Stats.F(seconds, 1)} s | {Stats.F(mb, 0)} MB | < {Stats.F(TargetPeakMb, 0)} MB | {Stats.Verdict(mb < TargetPeakMb)} |");
+            var r = Launch(Game, NewDir(), null, "--level", "1", "--mode", mode, "--autopilot", "--headless");
+            Console.WriteLine($"| peak memory (VmHWM), headless {mode} level 1 by autopilot, exit {r.code} after {Stats.F(r.seconds, 1)} s | {Stats.F(r.peakKb / 1024.0, 0)} MB | | | | |");
         }
         return 0;
     }
@@ -57,27 +70,33 @@ public static partial class ProcessRuns
         return d;
     }
 
-    /// <summary>Runs the game to its end; returns its peak resident set in KiB, its exit code and wall seconds.</summary>
-    private static (long peakKb, int code, double seconds) Launch(string game, string data, params string[] args)
+    /// <summary>Runs a program to its end; returns its peak resident set in KiB, exit code, wall seconds, minor faults, CPU seconds and output.</summary>
+    private static (long peakKb, int code, double seconds, long faults, double cpu, string stdout) Launch(string dll, string? data, string? tunables, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(game);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(data);
+        if (data != null)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(data);
+        }
+        if (tunables != null) psi.Environment["GLIBC_TUNABLES"] = tunables;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
         p.StandardError.ReadToEndAsync();
-        long peak = 0;
-        string status = $"/proc/{p.Id.ToString(CultureInfo.InvariantCulture)}/status";
+        long peak = 0, faults = 0;
+        double cpu = 0;
+        string pid = p.Id.ToString(CultureInfo.InvariantCulture);
         while (!p.WaitForExit(50))
         {
             if (clock.Elapsed.TotalSeconds > 180) { p.Kill(); break; }
-            peak = Math.Max(peak, ReadHwm(status));
+            peak = Math.Max(peak, ReadHwm($"/proc/{pid}/status"));
+            ReadStat($"/proc/{pid}/stat", ref faults, ref cpu);
         }
         p.WaitForExit();
-        return (peak, p.ExitCode, clock.Elapsed.TotalSeconds);
+        return (peak, p.ExitCode, clock.Elapsed.TotalSeconds, faults, cpu, stdout.Result);
     }
 
     private static long ReadHwm(string status)
@@ -90,5 +109,19 @@ public static partial class ProcessRuns
         }
         catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>Minor page faults and user plus system CPU seconds so far, from /proc/PID/stat.</summary>
+    private static void ReadStat(string stat, ref long faults, ref double cpu)
+    {
+        try
+        {
+            var text = File.ReadAllText(stat);
+            var f = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            // After the name: state(0) ... minflt(7) ... utime(11) stime(12), in clock ticks of 1/100 s.
+            faults = long.Parse(f[7], CultureInfo.InvariantCulture);
+            cpu = (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { }
     }
 }

@@ -17,8 +17,10 @@ rm -rf "$art"
 
 render=$("${xvfb[@]}" dotnet "$dll" render "$frames" --markdown | grep '^|')
 scenes=$("${xvfb[@]}" dotnet "$dll" frames "$frames" | grep '^|')
-sim=$(dotnet "$dll" sim 4 | grep '^|')
+sim=$(dotnet "$dll" sim 4 | grep -E '^(\||$)')
 runs=$("${xvfb[@]}" dotnet "$dll" runs 5 | grep '^|')
+dynamics=$(dotnet "$dll" dynamics)
+feeds=$(dotnet "$dll" feeds | grep '^|')
 
 table() { # the BenchmarkDotNet markdown table of one class, without its environment preamble
   sed -n '/^|/,$p' "$art/results/HitchHaul.Bench.$1-report-github.md"
@@ -38,37 +40,66 @@ not for a GPU. Each figure is set against its target; "missed" marks one that is
 ## Frame time of the game's scenes
 
 Menu, city level 1, off-road level 1 and off-road level 15 (the longest route) loaded through the
-scene catalog with the game's systems, the renderer and the windowed host; 1280x720; quality held
-at 0, 2 and 4; levels driven by the autopilot. Measured: the menu's $frames frames after 240 of
-warm-up (past the pop-up check and the banner's first showing); a level's frames from 60 after the
-autopilot takes the route to the end of the drive, at most $frames. Level 15 runs twice: with the
-terrain tile switch, as played, and with it turned off so every tile is drawn. Frame time is from one frame's start to the next,
-presenting included. Allocations are the main thread's bytes over the measured frames.
+scene catalog with the game's systems, the renderer and the windowed host; 1280x720; levels
+driven by the autopilot, each frame advancing the game by 1/60 s whatever the wall clock says (so
+a drive takes the same frames under any load). Within one run of a scene the variants take turns
+in slots of 12 frames (the first 3 after a switch not counted), so each meets the same load on the same stretch of road:
+quality 0, 2 and 4, and in a level each of them with the map shown and with it hidden (the
+anchor for the map's cost). Measured: the menu after 240 frames of warm-up (past the pop-up check
+and the banner's first showing), $frames frames a variant; a level from 60 frames after the
+autopilot takes the route to the end of the drive, at most $((frames / 2)) frames a variant. Level
+15 runs twice: with the terrain tile switch, as played, and with it turned off so every tile is
+drawn. Frame time is from one frame's start to the next, presenting included. Allocations are the
+main thread's bytes over the counted frames.
 
 $scenes
 
-## Renderer against raw Raylib
+## Renderer against raw Raylib, and what a switched-off feature costs
 
-The lit demo scene drawn by the renderer at three quality levels, against the same meshes drawn
-with Raylib's stock material and nothing else (no sky, shadows, culling, fog or scaling), in the
-same run and window.
+The lit demo scene (fog off) drawn by the renderer at three quality levels; the same with every
+switched-off feature left in the shaders and turned off by uniforms (one shader for all, as the
+renderer had it: the shadow filter at quality 0, edge smoothing at 0 and 2, fog everywhere); and
+the same meshes drawn with Raylib's stock material and nothing else (no sky, shadows, culling, fog
+or scaling). The runs take turns in six rounds in one window. The renderer builds a shader variant
+per feature set, so a switched-off feature is not in the shader at all; the last column is what
+leaving it in would cost.
 
 $render
 
 ## Headless simulation and allocations per steady frame
 
-The first four levels of each mode played by the autopilot with no window, 1/60 s frames as fast
-as the machine allows. Allocations are counted over the frames where the truck follows the route.
+The first four levels of each mode and off-road level 15 played by the autopilot with no window,
+1/60 s frames as fast as the machine allows. "Physics alone" is the time of the physics steps of
+the same run (the components' physics steps, the physics world, triggers and contact events): the
+floor a frame cannot go below. Allocations are counted over the frames where the truck follows
+the route. The second table is the frame loop's bookkeeping: components waiting for their first
+step right after the level scene is built and at the end of the drive, and the components with a
+per-frame, physics or late step.
 
 $sim
 
 ## Start-up and peak memory of the game process
 
 Start-up is the windowed host's own "first frame drawn after N ms" line (process start to the
-first finished frame of the start-up scene). Peak memory is the process's VmHWM, read every
-50 ms over a whole level played by the autopilot.
+first finished frame of the start-up scene), against a bare Raylib-cs window opened with the
+same flags and timed the same way, the two started in turn. Peak memory is the process's VmHWM,
+read every 50 ms over a whole level played by the autopilot, against the bare window clearing
+frames for 10 s; page faults and CPU seconds are the whole run's. The last windowed row repeats
+the off-road run with the fixed 256 KiB malloc mapping threshold the game used to set.
 
 $runs
+
+## Driving dynamics
+
+Every truck of the roster alone and with its trailer (truck i with trailer i), measured headless on
+the ProvingGround scene (\`--scene ProvingGround\`: an empty flat pad, slopes by tilting gravity)
+through the drive input, as a player's controls would drive it. Regenerate this part alone with
+\`dotnet run --project bench -c Release -- dynamics\` (about a quarter of a minute).
+For reference, the physics step of these rigs on the model before slip-angle tyres, load-shared
+brakes and roll control (the same dynamics runs at commit 15c1ccd, back to back with these on the
+same machine under a load average of about 90) cost 31-75 µs mean and 49-129 µs p99.
+
+$dynamics
 
 ## Frame loop (BenchmarkDotNet, short job)
 
@@ -107,5 +138,13 @@ Targets: the per-frame write of an unchanged balance costs next to nothing and a
 a real change (a purchase, a payout) is one durable commit, well under 5 ms.
 
 $(table StoreBenchmarks)
+
+## Hostile feeds against the main loop
+
+The start-up scene with the game's services fetching one feed from a loopback server; the longest
+real frame of the main loop from the scene load until the feed is refused or read. Target: under
+100 ms (the nested feed held one frame for about 54 s when the document was built on the loop).
+
+$feeds
 MD
 echo "wrote $out"

@@ -18,6 +18,7 @@ using HitchHaul.Platform.Scripting;
 using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Tweens;
 using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Game;
 
@@ -26,9 +27,26 @@ public static class GameApp
 {
     public const string Title = "Hitch & Haul";
 
+    /// <summary>Exit codes besides 0 (done), 1 (fault while running), 2 (bad command line or script) and 3 (a script step failed).</summary>
+    public const int ExitFolderInUse = 6, ExitStartupFault = 5;
+
     public static int Main(string[] args) => Run(args, Console.Error);
 
     public static int Run(string[] args, TextWriter stderr)
+    {
+        try
+        {
+            return RunChecked(args, stderr);
+        }
+        catch (Exception e)
+        {
+            // Nothing may end the process without saying why.
+            stderr.WriteLine($"fatal: start-up failed: {e.Message}");
+            return ExitStartupFault;
+        }
+    }
+
+    private static int RunChecked(string[] args, TextWriter stderr)
     {
         var probe = new Runtime(new Log(16));
         SceneCatalog.RegisterAll(probe);
@@ -41,10 +59,18 @@ public static class GameApp
             return 2;
         }
         ScenarioScript? script = null;
-        if (opts.ScriptPath != null && !ScenarioScript.TryParse(File.ReadAllText(opts.ScriptPath), out script, out var scriptError))
+        if (opts.ScriptPath != null)
         {
-            stderr.WriteLine(scriptError);
-            return 2;
+            if (!PlainFile.TryReadText(opts.ScriptPath, 1 << 20, out string scriptText, out string problem))
+            {
+                stderr.WriteLine($"--script: \"{opts.ScriptPath}\" {problem}");
+                return 2;
+            }
+            if (!ScenarioScript.TryParse(scriptText, out script, out var scriptError))
+            {
+                stderr.WriteLine(scriptError);
+                return 2;
+            }
         }
         if (!opts.Headless && !WindowedHost.DisplayAvailable())
         {
@@ -56,18 +82,76 @@ public static class GameApp
         bool dataDirUsable = PrepareDataDir(opts.DataDir, log);
         if (dataDirUsable) log.OpenFile(Path.Combine(opts.DataDir, "game.log"));
         log.Write($"{Title} starting ({(opts.Headless ? "headless" : "windowed")}, data folder {opts.DataDir})");
+        // A fault on another thread ends the process whatever is done here; the log still gets its line.
+        UnhandledExceptionEventHandler lastWord = (_, e) => log.Write($"fatal: unhandled exception: {e.ExceptionObject}");
+        AppDomain.CurrentDomain.UnhandledException += lastWord;
+        try
+        {
+            // A replay keeps its saved values in memory and writes nothing there, so it may run beside the game.
+            bool exclusive = dataDirUsable && opts.Replay == null;
+            string? lockProblem = null;
+            using var folderLock = exclusive ? DataFolderLock.TryAcquire(opts.DataDir, out lockProblem) : null;
+            if (exclusive && folderLock == null)
+            {
+                string text = $"Another copy of {Title} is already running on the data folder {opts.DataDir}.";
+                log.Write($"data folder in use: {text} This copy exits with code {ExitFolderInUse}.");
+                stderr.WriteLine(text + " Close it first, or give this one another --data-dir.");
+                if (!opts.Headless)
+                    WindowedHost.ShowNotice(Title,
+                        $"Another copy of {Title} is already running\non the data folder\n{opts.DataDir}\nClose it first, or start this one with another --data-dir.",
+                        opts.Seconds ?? 30, opts.Screenshot);
+                return ExitFolderInUse;
+            }
+            if (folderLock is { Held: false }) log.Write($"data folder lock: not taken ({lockProblem})");
+            return Play(opts, script, log, dataDirUsable, stderr);
+        }
+        catch (Exception e)
+        {
+            log.Write($"fatal: start-up failed: {e}");
+            stderr.WriteLine($"fatal: start-up failed: {e.Message}");
+            log.Write($"{Title} stopped with exit code {ExitStartupFault}");
+            return ExitStartupFault;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= lastWord;
+        }
+    }
 
-        var rt = new Runtime(log) { Seed = opts.Seed };
-        SceneCatalog.RegisterAll(rt);
+    private static int Play(LaunchOptions opts, ScenarioScript? script, Log log, bool dataDirUsable, TextWriter stderr)
+    {
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
+        Replay.ReplayFile? replay = null;
+        if (opts.Replay != null)
+        {
+            string? replayError = Replay.ReplayFile.TryRead(opts.Replay, out replay, out var readError)
+                ? Replay.ReplayPlayer.Refusal(replay)
+                : readError;
+            if (replayError != null)
+            {
+                log.Write(replayError);
+                if (!log.ToStandardError) stderr.WriteLine(replayError);
+                return 2;
+            }
+        }
+
+        var rt = new Runtime(log) { Seed = replay?.Seed ?? opts.Seed };
+        // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
+        if (opts.SeedGiven || replay != null) rt.Services.Set(new Random(rt.Seed));
+        SceneCatalog.RegisterAll(rt);
         using var services = GameServices.Compose(rt, log, new GameServiceOptions
         {
             DataDir = opts.DataDir,
             SettingsFromDataDir = dataDirUsable,
             Windowed = !opts.Headless,
-            Ads = new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
+            Ads = replay != null
+                ? new AdNetworkOptions { FillRate = replay.AdFill, Latency = replay.AdLatency, AutoCloseSeconds = replay.AdAutoclose, Seed = replay.Seed }
+                : new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
             IconFeed = opts.IconFeed,
             PopupFeed = opts.PopupFeed,
+            // A replay plays against its own copy of the saved values and records nothing.
+            StoreInMemory = replay != null,
+            RecordReplays = replay == null,
         });
         var store = services.Store;
         var ads = services.Ads;
@@ -95,6 +179,7 @@ public static class GameApp
                 StartPosition = store.HasKey(PrefKeys.WindowX)
                     ? new System.Numerics.Vector2(store.GetInt(PrefKeys.WindowX), store.GetInt(PrefKeys.WindowY)) : null,
                 StartFullscreen = store.GetInt(PrefKeys.WindowFullscreen) == 1,
+                FitToMonitor = true,
                 MaxFrames = opts.Frames,
                 MaxSeconds = opts.Seconds,
                 FinalScreenshot = opts.Screenshot,
@@ -115,6 +200,9 @@ public static class GameApp
         Autopilot.Engaged = opts.Autopilot;
         Autopilot.QuitWhenDone = opts.Autopilot && script == null;
         if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
+        var capture = opts.DumpState != null ? rt.AddSystem(new PlayStateCapture()) : null;
+        using var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
+        if (opts.Trace != null && trace == null) return 2;
 
         string first = opts.Scene ?? SceneNames.Loading;
         if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
@@ -126,8 +214,15 @@ public static class GameApp
             MainUI.TrailerShowing = opts.Trailer ?? 0;
             first = opts.Scene ?? SceneNames.Play;
             rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            MainUI.RestoreRunSettings(rt, store);
         }
-        rt.LoadSceneNow(first);
+        if (replay != null)
+        {
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            if (opts.Headless) rt.AddSystem(new Replay.ReplayPlayer(replay, watch: false)).Begin(now: true);
+            else Replay.ReplayWatch.Start(rt, replay, quitOnLeave: true, now: true);
+        }
+        else rt.LoadSceneNow(first);
         int code;
         try
         {
@@ -154,8 +249,9 @@ public static class GameApp
                 new("prefs", prefs),
                 new("prefsInMemory", store.IsInMemory),
             };
+            extra.AddRange(capture?.Captured ?? StateDump.PlayState(rt));
             try { StateDump.Write(opts.DumpState, StateDump.Build(rt, statics, extra)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 stderr.WriteLine($"--dump-state: cannot write \"{opts.DumpState}\": {e.Message}");
                 if (code == 0) code = 1;
@@ -163,6 +259,16 @@ public static class GameApp
         }
         log.Write($"{Title} stopped with exit code {code}");
         return code;
+    }
+
+    private static VehicleTraceWriter? OpenTrace(Runtime rt, string path, TextWriter stderr)
+    {
+        try { return rt.AddSystem(new VehicleTraceWriter(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"--trace: cannot write \"{path}\": {e.Message}");
+            return null;
+        }
     }
 
     private static readonly (string, string)[] HelpLines =
@@ -173,9 +279,13 @@ public static class GameApp
         ("Space", "handbrake"),
         ("E", "engine on and off"),
         ("C", "camera view"),
-        ("H", "horn"),
+        ("H", "horn (while held)"),
         ("L", "headlights"),
-        ("Esc", "back / quit from the menu"),
+        ("Esc / P", "pause and resume in a level"),
+        ("Esc", "quit from the menu; close an ad"),
+        ("Pad triggers, stick", "drive, brake, steer"),
+        ("Pad A / Y / LB", "handbrake, engine, camera"),
+        ("Pad X / RB / Start", "horn, headlights, pause"),
         ("F1", "this help"),
         ("F2", "frame rate"),
         ("F3", "debug view"),

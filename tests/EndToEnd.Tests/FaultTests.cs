@@ -152,12 +152,9 @@ public class FaultTests
     // ---- settings and level files ------------------------------------------------------------
 
     [Theory]
-    [InlineData("""{"links": {"rateUs": 5}}""", "field \"links.rateUs\"")]
-    [InlineData("""{"ads": {"banners": {"id": "x"}}}""", "field \"ads.banners\"")]
-    [InlineData("""{"links": {"storeScheme": "javascript:"}}""", "field \"links.storeScheme\"")]
     [InlineData("""{"links": """, "is not valid JSON")]
     [InlineData("[1, 2]", "field \"(root)\"")]
-    public void A_bad_settings_file_is_refused_in_one_line_and_the_game_reaches_the_menu(string text, string message)
+    public void A_settings_file_that_is_not_an_object_is_refused_in_one_line_and_the_game_reaches_the_menu(string text, string message)
     {
         var data = GameProcess.NewDataDir();
         File.WriteAllText(Path.Combine(data, "settings.json"), text);
@@ -166,6 +163,65 @@ public class FaultTests
         Assert.Equal(1, Lines(r.Log, "settings: "));
         Assert.Contains(message, r.Log);
         Assert.Contains("using the built-in values", r.Log);
+    }
+
+    [Fact]
+    public void Every_bad_settings_field_is_skipped_in_one_line_naming_it_and_the_good_ones_apply()
+    {
+        var data = GameProcess.NewDataDir();
+        File.WriteAllText(Path.Combine(data, "settings.json"), """
+            {"links": {"rateUs": 5, "moreGames": "https://example.test/more"},
+             "ads": {"banners": {"id": "x"}, "interstitialId": "hh-own-interstitial"},
+             "promo": "feeds"}
+            """);
+        var script = Path.Combine(data, "more.txt");
+        File.WriteAllText(script, "wait-scene MainScene\nwait 1\nclick OnMoreGames\nwait 0.5\nquit\n");
+        var r = Play(data, "--script", script);
+        ReachesMenu(r);
+        Assert.Equal(3, Lines(r.Log, "settings: "));
+        foreach (var field in new[] { "links.rateUs", "ads.banners", "promo" })
+            Assert.Equal(1, Lines(r.Log, $"field \"{field}\""));
+        Assert.Equal(3, Lines(r.Log, "skipped, using the built-in value"));
+        // The good field beside the bad one in the same section was taken.
+        Assert.Equal(1, Lines(r.Log, "link opened: https://example.test/more"));
+    }
+
+    public static TheoryData<string> ForbiddenSchemes => new()
+    {
+        "javascript", "JavaScript", "file", "FILE", "data", "about", "blob", "vbscript", "VBScript", "javascript:",
+    };
+
+    [Theory]
+    [MemberData(nameof(ForbiddenSchemes))]
+    public void A_forbidden_store_scheme_in_the_settings_gives_one_line_and_a_normal_start(string scheme)
+    {
+        var data = GameProcess.NewDataDir();
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            "{\"links\": {\"storeScheme\": \"" + scheme + "\", \"rateUs\": \"" + scheme + "://x\"}}");
+        var r = Play(data, "--seconds", "2");
+        ReachesMenu(r);
+        Assert.Equal(1, Lines(r.Log, "settings: "));
+        Assert.Equal(1, Lines(r.Log, "field \"links.storeScheme\""));
+        Assert.DoesNotContain("Unhandled", r.Stderr);
+    }
+
+    [Fact]
+    public void A_fifo_as_the_settings_file_or_the_script_does_not_block_start_up()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = GameProcess.NewDataDir();
+        string settings = Path.Combine(data, "settings.json"), script = Path.Combine(data, "script.txt");
+        foreach (var fifo in new[] { settings, script })
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+
+        var r = Play(data, "--seconds", "2");
+        ReachesMenu(r);
+        Assert.Equal(1, Lines(r.Log, "settings: "));
+        Assert.Contains($"settings: {settings} is a FIFO, not a regular file", r.Log);
+
+        var s = GameProcess.Run(Limit, "--headless", "--data-dir", data, "--script", script);
+        Assert.Equal(2, s.ExitCode);
+        Assert.Equal($"--script: \"{script}\" is a FIFO, not a regular file", s.Stderr.Trim());
     }
 
     public static TheoryData<string, string, string> BadLevelFiles => new()
@@ -197,6 +253,49 @@ public class FaultTests
         Assert.Contains("level complete: level 1", r.Log);
     }
 
+    [Theory]
+    [InlineData("5,000 props", "field \"props\" lists 5000 props, more than the 200 allowed")]
+    [InlineData("2,000 route points", "field \"route\" lists 2000 points, more than the 500 allowed")]
+    [InlineData("100 game-over volumes", "field \"gameOver\" lists 100 volumes, more than the 50 allowed")]
+    [InlineData("100,000 route points (2 MiB)", "bytes, more than the 262144 allowed")]
+    public void An_oversized_level_file_is_refused_in_one_line_and_its_built_in_level_is_played(string kind, string message)
+    {
+        var levels = GameProcess.NewDataDir();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content", "data", "levels");
+        File.Copy(Path.Combine(shipped, "offroad.json"), Path.Combine(levels, "offroad.json"));
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(shipped, "city.json")))!;
+        var first = root["levels"]![0]!;
+        var list = new System.Text.Json.Nodes.JsonArray();
+        switch (kind)
+        {
+            case "5,000 props":
+                for (int i = 0; i < 5000; i++) list.Add(new System.Text.Json.Nodes.JsonObject { ["kind"] = "cone", ["x"] = i % 100, ["z"] = i / 100 });
+                first["props"] = list;
+                break;
+            case "100 game-over volumes":
+                for (int i = 0; i < 100; i++)
+                    list.Add(new System.Text.Json.Nodes.JsonObject { ["kind"] = "zone", ["x"] = -300, ["z"] = i, ["width"] = 1, ["length"] = 1, ["height"] = 1 });
+                first["gameOver"] = list;
+                break;
+            default:
+                // A zigzag far from the stop, ending in it, so only the count is at fault.
+                int n = kind.StartsWith("2,000", StringComparison.Ordinal) ? 2000 : 100_000;
+                var stop = first["stop"]!;
+                for (int i = 0; i < n - 1; i++) list.Add(new System.Text.Json.Nodes.JsonArray(-350 + (i % 700), i % 2 == 0 ? -390 : -380));
+                list.Add(new System.Text.Json.Nodes.JsonArray(stop["x"]!.GetValue<double>(), stop["z"]!.GetValue<double>()));
+                first["route"] = list;
+                break;
+        }
+        File.WriteAllText(Path.Combine(levels, "city.json"), root.ToJsonString());
+
+        var r = Play(GameProcess.NewDataDir(), "--levels-dir", levels, "--level", "1", "--mode", "city", "--autopilot");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var refusal = Assert.Single(r.Log.Split('\n'), l => l.Contains("using the built-in levels", StringComparison.Ordinal));
+        Assert.Contains("city.json", refusal);
+        Assert.Contains(message, refusal);
+        Assert.Contains("level complete: level 1", r.Log);
+    }
+
     private static string ReplaceFirst(string text, string find, string replace)
     {
         int i = text.IndexOf(find, StringComparison.Ordinal);
@@ -219,6 +318,8 @@ public class FaultTests
     [InlineData("--seed", "abc", "--seed")]
     [InlineData("--seconds", "NaN", "--seconds")]
     [InlineData("--ad-latency", "-3", "--ad-latency")]
+    [InlineData("--dump-state", "", "--dump-state: needs a file name")]
+    [InlineData("--screenshot", " ", "--screenshot: needs a file name")]
     public void An_unknown_command_line_value_gives_one_line_and_exit_code_2(string option, string value, string message)
     {
         var r = GameProcess.Run(Limit, "--headless", "--data-dir", GameProcess.NewDataDir(), option, value);
@@ -268,6 +369,8 @@ public class FaultTests
     [InlineData("external entity", "DTD is prohibited")]
     [InlineData("50 MiB", "Response exceeds 1048576 bytes")]
     [InlineData("never answers", "Request timed out")]
+    [InlineData("150,000 nested elements", "feed refused: elements nested deeper than 32")]
+    [InlineData("100,000 elements", "feed refused: more than 20000 elements")]
     public async Task A_hostile_feed_is_refused_in_one_line_and_the_menu_runs_on(string kind, string message)
     {
         await using var server = new HostileServer();
@@ -276,14 +379,19 @@ public class FaultTests
             "billion laughs" => server.Serve(Encoding.UTF8.GetBytes(Laughs)),
             "external entity" => server.Serve(Encoding.UTF8.GetBytes(ExternalEntity)),
             "50 MiB" => server.ServeLarge(50L << 20),
+            // Within the fetcher's 1 MiB.
+            "150,000 nested elements" => server.Serve(Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("<a>", 149_000)) + string.Concat(Enumerable.Repeat("</a>", 149_000)))),
+            "100,000 elements" => server.Serve(Encoding.ASCII.GetBytes("<feed>" + string.Concat(Enumerable.Repeat("<b/>", 100_000)) + "</feed>")),
             _ => server.ServeNothing(),
         });
         var data = GameProcess.NewDataDir();
         var script = Path.Combine(data, "feed.txt");
         // Both feeds point at the same server; the wait ends on the first refusal, the second follows at once.
         File.WriteAllText(script, $"wait-scene MainScene\nwait-log {message}\nwait 0.5\nexpect-scene MainScene\nquit\n");
-        // Short frames let the wall clock (the fetcher's 10 s limit) pass within the script's simulated waits.
-        var r = await Task.Run(() => Play(data, "--dt", "0.00001", "--script", script, "--icon-feed", feed, "--popup-feed", feed));
+        // Short frames let the wall clock (the fetcher's 10 s limit, a long body) pass within the script's
+        // simulated waits; documents refused as they arrive need fewer frames, which a busy machine runs slowly.
+        string dt = kind is "never answers" or "50 MiB" ? "0.00001" : "0.001";
+        var r = await Task.Run(() => Play(data, "--dt", dt, "--script", script, "--icon-feed", feed, "--popup-feed", feed));
         ReachesMenu(r);
         Assert.InRange(Lines(r.Log, message), 1, 2);
         Assert.DoesNotContain("Ad Ready", r.Log);

@@ -15,13 +15,17 @@ public class LevelTests
 
     private sealed record Run(Job Job, GameProcess.Result Result, JsonElement Prefs, IReadOnlyList<string> Log);
 
-    /// <summary>Other trucks and trailers on hard levels: every truck and every trailer appears once.</summary>
+    /// <summary>Other trucks and trailers on hard levels: every truck and every trailer appears in both modes.</summary>
     private static readonly Job[] Pairs =
     {
         new("city", 16, 1, 1),
         new("offroad", 16, 2, 2),
         new("city", 12, 3, 3),
         new("offroad", 13, 4, 4),
+        new("offroad", 16, 1, 1),
+        new("city", 16, 2, 2),
+        new("offroad", 12, 3, 3),
+        new("city", 13, 4, 4),
     };
 
     private static IEnumerable<Job> Jobs() =>
@@ -60,6 +64,9 @@ public class LevelTests
         var run = Runs.Value.Single(r => r.Job == new Job(mode, level, truck, trailer));
         Assert.True(run.Result.ExitCode == 0, $"exit {run.Result.ExitCode}: {run.Result.Stderr}\n{string.Join('\n', run.Log.TakeLast(20))}");
         Assert.Contains(run.Log, l => l.Contains($"autopilot: level {level} complete", StringComparison.Ordinal));
+        // Braked to a standstill in the stop, the truck fills the gauge once a step and never leaves it.
+        Assert.Contains("parking: gauge full after 199 physics steps in the stop", run.Log);
+        Assert.DoesNotContain(run.Log, l => l.StartsWith("parking: left the stop", StringComparison.Ordinal));
         // The autopilot takes the trailer's first cargo.
         int reward = VehicleCatalog.Reward(VehicleCatalog.Trailers[trailer].Cargos[0], level);
         Assert.Equal(reward, run.Prefs.GetProperty("TotalMoney").GetInt32());

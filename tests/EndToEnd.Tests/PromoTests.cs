@@ -128,6 +128,35 @@ public class PromoTests
     }
 
     [Fact]
+    public async Task A_seeded_run_picks_the_same_feed_entry_every_time()
+    {
+        await using var server = new Server();
+        // Twenty entries, each with its own picture: the picture fetched names the entry chosen.
+        var entries = new StringBuilder("<feed>");
+        for (int i = 0; i < 20; i++)
+        {
+            entries.Append(System.Globalization.CultureInfo.InvariantCulture,
+                $"<ad><adstorelink>https://example.test/{i}</adstorelink><adimagelink>{server.Url($"/p{i}.png")}</adimagelink></ad>");
+            server.Routes[$"/p{i}.png"] = Png(8, 8);
+        }
+        server.Routes["/icon.xml"] = Encoding.UTF8.GetBytes(entries.Append("</feed>").ToString());
+
+        var chosen = new List<string>();
+        for (int run = 0; run < 3; run++)
+        {
+            while (server.Paths.TryDequeue(out _)) { }
+            var data = GameProcess.NewDataDir();
+            var script = Path.Combine(data, "seed.txt");
+            File.WriteAllText(script, "wait-log Cross Promotion Icon Ad Ready\nquit\n");
+            var r = await Task.Run(() => GameProcess.Run(Limit, "--headless", "--dt", "0.00001", "--seconds", "120", "--seed", "7",
+                "--data-dir", data, "--script", script, "--icon-feed", server.Url("/icon.xml")));
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            chosen.Add(server.Paths.Single(p => p.EndsWith(".png", StringComparison.Ordinal)));
+        }
+        Assert.Single(chosen.Distinct());
+    }
+
+    [Fact]
     public async Task The_preview_draws_the_feed_picture_in_the_icon()
     {
         if (!GameProcess.HasDisplay) return; // on-screen test: runs under xvfb-run

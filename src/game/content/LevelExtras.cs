@@ -36,7 +36,8 @@ public static class LevelExtras
     /// </summary>
     /// <remarks>
     /// The roof detector is a collider of the rig's body, so trigger volumes that reach above the
-    /// roof see it as well as the body: the level's parking stop must stay below cab height.
+    /// roof see it as well as the body; the truck's trigger handling counts the truck once, however
+    /// many of its parts are inside.
     /// </remarks>
     public static List<OnFall> AddFallDetectors(Runtime rt, SceneObject truckOrTrailerRoot)
     {

@@ -47,7 +47,7 @@ public static class LoadingScene
         bar.Bar = fill;
         bar.Seconds = 1f;
 
-        var rng = new Random(rt.Seed + Environment.TickCount);
+        var rng = rt.Services.Find<Random>() ?? new Random(rt.Seed + Environment.TickCount);
         Label(rt, "LoadingHint", panel, Centre, new Vector2(0, 280), new Vector2(1500, 60), Hints[rng.Next(Hints.Length)], 34, UiColor.FromHex("#A9B7C6"));
 
         var warning = rt.Services.Find<PreferenceStore>()?.StartupWarning;

@@ -64,6 +64,9 @@ public static class MenuScene
             _ui.TruckTrailers = show.Trailers;
             _ui.SkyBoxDay = SkyMaterial.Day();
             _ui.SkyboxNight = SkyMaterial.Night();
+            var fog = uiObj.AddComponent<HitchHaul.Game.Shell.FogTint>();
+            fog.DayFog = RenderSettings.For(rt).FogColour;
+            fog.NightSky = _ui.SkyboxNight;
             _ui.Day = Colour.FromBytes(150, 156, 170);
             _ui.Night = Colour.FromBytes(40, 48, 78);
 
@@ -76,7 +79,7 @@ public static class MenuScene
             _ui.SettingPanel = BuildSettingsPanel(canvas);
             PromoWidgets.BuildIconAd(rt, main);
             BuildCoins(canvas);
-            BuildNotices(canvas);
+            BuildNotices(canvas, main);
             // Last on the canvas, so the pop-up draws over every panel and notice.
             _ui.cppopUpAd = PromoWidgets.BuildPopUp(rt, canvas);
             BuildLoading();
@@ -188,7 +191,7 @@ public static class MenuScene
             _ui.TruckSpecs = specs;
 
             Operation("OnTrucks-1", panel, Centre, new Vector2(-380, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(-1), icon: "left");
-            Operation("OnTrucks+1", panel, Centre, new Vector2(600, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(1), icon: "right");
+            Operation("OnTrucks+1", panel, Centre, new Vector2(700, 30), new Vector2(120, 120), "", Slate, m => m.OnTrucks(1), icon: "right");
 
             _ui.TruckPriceText = PriceTag(panel, "TruckPrice", "TruckPriceText");
             _ui.PlayButtonTruck = Dispatch("TruckScrPlayButton", panel, Bottom, new Vector2(100, -56), new Vector2(400, 124), "SELECT", Green, 50, "check").Object;
@@ -218,8 +221,9 @@ public static class MenuScene
                 plate.Descriptions[i] = string.Join(", ", t.Cargos.Select(c => c.Name)) + Fmt($"\n{t.Length:0.#} m long");
             }
 
+            // The arrows sit about as far either side of the stand's centre, outside the span of a turning trailer.
             Operation("OnTruckTrailer-1", panel, Centre, new Vector2(-380, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(-1), icon: "left");
-            Operation("OnTruckTrailer+1", panel, Centre, new Vector2(600, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(1), icon: "right");
+            Operation("OnTruckTrailer+1", panel, Centre, new Vector2(700, 30), new Vector2(120, 120), "", Slate, m => m.OnTruckTrailer(1), icon: "right");
 
             // One chip per trailer: the placeholder covers a lit chip, which shows while its trailer is on display.
             var fakes = new SceneObject[trailers.Count];
@@ -234,6 +238,14 @@ public static class MenuScene
                 Label(rt, "TrailerFakeNumber" + Num(i), fake, Centre, Vector2.Zero, new Vector2(chip, chip) / 0.7f, Num(i + 1), 50, Muted, bold: true);
                 fake.Transform.LocalScale = new Vector3(0.7f);
                 fakes[i] = fake;
+                // A chip selects its own trailer, lit (the one on show) or not.
+                int index = i;
+                foreach (var face in new[] { lit, fake })
+                    face.AddComponent<Button>().Clicked += () =>
+                    {
+                        _ui.OnButtonClick("OnButtonClickSound");
+                        _ui.OnTruckTrailer(index - MainUI.TrailerShowing);
+                    };
             }
             _ui.TrailerFake = fakes;
 
@@ -317,6 +329,8 @@ public static class MenuScene
             var gridCentre = new Vector2(-80, 50);
             var grid = Box(rt, "LevelGrid", panel, Centre, gridCentre, new Vector2(columns * cell + (columns - 1) * gap + 60, columns * cell + (columns - 1) * gap + 60), Card, 36);
             var locks = new Button[LevelCount - 1];
+            var done = new SceneObject[LevelCount];
+            var stars = new Image?[LevelCount * 3];
             for (int k = 1; k <= LevelCount; k++)
             {
                 int level = k;
@@ -325,7 +339,15 @@ public static class MenuScene
                 var b = Operation("OnSelectLevel" + Num(k), grid, TopLeft, pos, new Vector2(cell, cell), "", Accent, m => m.OnSelectLevel(level));
                 var face = b.Object.FindDescendant("OnSelectLevel" + Num(k) + "Face")!;
                 Label(rt, "LevelCaption" + Num(k), face, Top, new Vector2(0, 18), new Vector2(cell, 30), "LEVEL", 24, UiColor.White.WithAlpha(210), bold: true);
-                Label(rt, "LevelNumber" + Num(k), face, Centre, new Vector2(0, 14), new Vector2(cell, 80), Num(k), 70, UiColor.White, bold: true);
+                Label(rt, "LevelNumber" + Num(k), face, Centre, new Vector2(0, 6), new Vector2(cell, 80), Num(k), 70, UiColor.White, bold: true);
+                for (int st = 0; st < 3; st++)
+                    stars[(k - 1) * 3 + st] = Icon(rt, "LevelStar" + Num(k) + "_" + Num(st + 1), face, "star", Bottom, new Vector2((st - 1) * 28, -8), 26, UiColor.White, new Vector2(0.5f, 1));
+                // The completed mark: a green tick on the corner, shown once the level has been finished.
+                var tick = Box(rt, "LevelDone" + Num(k), b.Object, TopRight, new Vector2(-12, 12), new Vector2(58, 58), Green, 29, Centre);
+                tick.GetComponent<Image>()!.RaycastTarget = false;
+                Icon(rt, "LevelDoneIcon" + Num(k), tick, "check", Centre, Vector2.Zero, 40, UiColor.White);
+                tick.SetActive(false);
+                done[k - 1] = tick;
                 if (k == 1) continue;
                 // The lock marker: a dark veil with a padlock, removed once the level is open.
                 var marker = Box(rt, "Image", b.Object, Centre, Vector2.Zero, new Vector2(cell, cell), UiColor.FromHex("#0C121ACC"), cell * 0.3f);
@@ -334,6 +356,8 @@ public static class MenuScene
                 locks[k - 2] = b;
             }
             _ui.LevelBtn = locks;
+            grid.AddComponent<LevelDoneMarks>().Marks = done;
+            grid.AddComponent<LevelStars>().Stars = stars;
             return panel;
         }
 
@@ -454,19 +478,21 @@ public static class MenuScene
 
         // ---- notices and loading ---------------------------------------------------------------
 
-        private void BuildNotices(SceneObject canvas)
+        private void BuildNotices(SceneObject canvas, SceneObject main)
         {
             _ui.BuyPopUp = Notice(canvas, "BuyPopUp", Green, "check", "PURCHASED!", "It is waiting for you in the garage.");
             _ui.NoMoneyPopUp = Notice(canvas, "NoMoneyPopUp", Red, "coin", "NOT ENOUGH COINS", "Finish levels or watch a video to earn more.");
             _ui.RewardedPopUp = Notice(canvas, "RewardedPopUp", Gold, "coin", "+350 COINS", "Thanks for watching!");
             _ui.AdNotAvailable = Notice(canvas, "AdNotAvailable", Slate, "video", "NO VIDEO RIGHT NOW", "Please try again in a little while.");
-            _ui.OptimizGraphicsPopUp = Notice(canvas, "OptimizGraphicsPopUp", Blue, "gear", "GRAPHICS TIP",
+            // The first-run tip belongs to the main panel: it leaves with it rather than lying over the next panel.
+            _ui.OptimizGraphicsPopUp = Notice(main, "OptimizGraphicsPopUp", Blue, "gear", "GRAPHICS TIP",
                 "If the game runs slowly, choose LOW graphics in Settings.");
         }
 
         private SceneObject Notice(SceneObject canvas, string name, UiColor colour, string icon, string title, string body)
         {
-            var n = Box(rt, name, canvas, Centre, new Vector2(-60, -250), new Vector2(820, 170), Card, 36);
+            // Under the logo card's bottom edge and right of the side buttons, so a notice never covers either.
+            var n = Box(rt, name, canvas, Top, new Vector2(0, 375), new Vector2(820, 170), Card, 36, Centre);
             n.Transform.LocalScale = Vector3.Zero;
             n.GetComponent<Image>()!.RaycastTarget = false;
             Box(rt, name + "Stripe", n, Left, Vector2.Zero, new Vector2(150, 170), colour, 36).GetComponent<Image>()!.RaycastTarget = false;
@@ -519,8 +545,9 @@ public static class MenuScene
                 if (i != 0) Mesh(root, "YardLine", MeshFactory.Box(new Vector3(0.18f, 0.05f, 9f), Colour.FromBytes(230, 196, 60)), new Vector3(i * 5.5f + (i > 0 ? 8 : -8), 0.025f, 9f));
 
             // The stand: a dark plinth with a lit rim; the deck above it turns.
-            Mesh(root, "TurntableBase", MeshFactory.Cylinder(6.0f, 0.34f, Colour.FromBytes(44, 48, 56), Colour.FromBytes(56, 60, 68), 64), new Vector3(0, 0.17f, 0));
-            var rim = Mesh(root, "TurntableRim", MeshFactory.Cylinder(6.08f, 0.1f, Colour.FromBytes(242, 163, 58), null, 64), new Vector3(0, 0.27f, 0));
+            // The plinth's top stays below the deck's lowest disc, so no two faces share a height.
+            Mesh(root, "TurntableBase", MeshFactory.Cylinder(6.0f, 0.30f, Colour.FromBytes(44, 48, 56), Colour.FromBytes(56, 60, 68), 64), new Vector3(0, 0.15f, 0));
+            var rim = Mesh(root, "TurntableRim", MeshFactory.Cylinder(6.08f, 0.1f, Colour.FromBytes(242, 163, 58), null, 64), new Vector3(0, 0.23f, 0));
             rim.Material = Material.Glow(Colour.White);
             rim.CastShadows = false;
             var deck = rt.CreateObject("Turntable", root);
@@ -528,13 +555,11 @@ public static class MenuScene
             // Front three-quarters towards the camera to begin with.
             deck.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI - 0.65f);
             deck.AddComponent<Turntable>().DegreesPerSecond = 10f;
-            Mesh(deck, "TurntableDeck", MeshFactory.Cylinder(5.8f, 0.06f, Colour.FromBytes(98, 104, 114), null, 64), new Vector3(0, -0.03f, 0));
-            for (int i = 0; i < 12; i++)
-            {
-                float a = i * MathF.Tau / 12;
-                Mesh(deck, "TurntableGroove", MeshFactory.Box(new Vector3(0.06f, 0.02f, 5.4f), Colour.FromBytes(70, 74, 82)), new Vector3(0, 0.005f, 0),
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
-            }
+            // Stepped discs: the outer deck, a broad painted ring and the plate the vehicles stand on.
+            // Wide bands and real steps, since thin lines on a turning deck shimmer like a fault.
+            Mesh(deck, "TurntableDeck", MeshFactory.Cylinder(5.8f, 0.06f, Colour.FromBytes(98, 104, 114), null, 64), new Vector3(0, -0.07f, 0));
+            Mesh(deck, "TurntableRing", MeshFactory.Cylinder(5.15f, 0.06f, Colour.FromBytes(196, 150, 70), null, 64), new Vector3(0, -0.05f, 0));
+            Mesh(deck, "TurntablePlate", MeshFactory.Cylinder(4.8f, 0.06f, Colour.FromBytes(104, 110, 120), null, 64), new Vector3(0, -0.03f, 0));
 
             // The truck's origin is under its rear axles: the spot sits behind the centre so the truck is centred.
             var spot = rt.CreateObject("Positionss", deck);
@@ -566,6 +591,7 @@ public static class MenuScene
             cam.IsMain = true;
             cam.FieldOfView = 40;
             cam.FarClip = 400;
+            eye.AddComponent<WidthFov>().BaseFieldOfView = 40;
             return new Showroom(sun, spot, trucks, trailers);
         }
 

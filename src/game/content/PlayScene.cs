@@ -109,8 +109,13 @@ public static class PlayScene
         screen.AddComponent<AudioSource>();
         var ui = screen.AddComponent<PlayUI>();
         screen.AddComponent<FocusPause>().Screen = ui;
+        var judge = screen.AddComponent<ParkingJudge>();
+        judge.Stars = w.ParkingStars.ToArray();
         ui.SkyboxDay = SkyMaterial.Day();
         ui.SkyboxNight = SkyMaterial.Night();
+        var fog = screen.AddComponent<FogTint>();
+        fog.DayFog = render.FogColour;
+        fog.NightSky = ui.SkyboxNight;
         ui.GameOverSfx = overSfx;
         ui.RewardTextOnComplete = w.RewardTextOnComplete;
         ui.VeloCam = camera;

@@ -98,15 +98,20 @@ public static class PromoWidgets
         return view;
     }
 
+    /// <summary>Height of the boards' row, title included.</summary>
+    public static float BoardsHeight => RowSize.Y;
+
     /// <summary>
     /// "PromoBoards": twelve boards "PromoBoard1".."PromoBoard12" scrolling through the highlight
-    /// area "PromoHighlight" in the middle; board k opens promoted title k of the settings.
+    /// area "PromoHighlight" in the middle; board k opens promoted title k of the settings. The row
+    /// shows <paramref name="width"/> reference units of itself.
     /// </summary>
-    public static SceneObject BuildBoards(Runtime rt, SceneObject parent)
+    public static SceneObject BuildBoards(Runtime rt, SceneObject parent, float width = 0)
     {
+        if (width <= 0) width = RowSize.X;
         var root = rt.CreateObject("PromoBoards", parent);
-        root.AddComponent<UiRect>().Place(Bottom, RowPosition, RowSize);
-        Label(rt, "PromoBoardsTitle", root, Top, Vector2.Zero, new Vector2(RowSize.X, 44), "More games from us", 34, Paper,
+        root.AddComponent<UiRect>().Place(Bottom, RowPosition, new Vector2(width, RowSize.Y));
+        Label(rt, "PromoBoardsTitle", root, Top, Vector2.Zero, new Vector2(width, 44), "More games from us", 34, Paper,
             bold: true, pivot: new Vector2(0.5f, 0));
 
         var glow = Box(rt, "PromoHighlightGlow", root, Centre, new Vector2(0, BoardY), HighlightGlowSize, Accent.WithAlpha(150), 30);
@@ -135,7 +140,7 @@ public static class PromoWidgets
         var row = strip.AddComponent<PromoBoardRow>();
         row.Boards = boards;
         row.Spacing = BoardSpacing;
-        row.VisibleWidth = RowSize.X;
+        row.VisibleWidth = width;
 
         // After the boards, so the area's own rect is not mistaken for theirs and it is tested above them.
         var area = rt.CreateObject("PromoHighlight", root);

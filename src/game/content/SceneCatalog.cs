@@ -11,6 +11,7 @@ public static class SceneCatalog
         rt.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         rt.Scenes.Register(PromoWidgets.PreviewScene, PromoWidgets.BuildPreview);
         rt.Scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
+        rt.Scenes.Register(ProvingGroundScene.Name, ProvingGroundScene.Build);
         rt.Scenes.Register(SceneNames.Loading, LoadingScene.Build);
         rt.Scenes.Register(SceneNames.Menu, MenuScene.Build);
         rt.Scenes.Register(SceneNames.Play, PlayScene.Build);

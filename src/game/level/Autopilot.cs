@@ -45,6 +45,7 @@ public sealed class Autopilot : Component
     private float _lastProgress;
     private float _progressAt;
     private bool _driving;
+    private bool _pullingOut;
     private Vector3 _sent; // throttle, steer, brake last commanded
     private float _doneAt = -1;
     private float _shownFor;
@@ -200,6 +201,21 @@ public sealed class Autopilot : Component
         float steer = PursuitSteer(truck, back, toAim, reversing: true);
 
         float gap = Vector2.Dot(fifth - kingpin, axis);
+        // Backed past the kingpin without coupling: pull forward onto the centre line, clear of the
+        // trailer, and back in again.
+        if (gap < -0.6f) _pullingOut = true;
+        if (_pullingOut)
+        {
+            if (gap > 9f) _pullingOut = false;
+            else
+            {
+                float fwd = truck.ForwardSpeed;
+                var ahead = kingpin + axis * (s + 8f);
+                float line = PursuitSteer(truck, -back, ahead - rear, reversing: false);
+                Command(drive, fwd < -0.2f ? 0f : Math.Clamp(0.3f + (1.2f - fwd) * 0.5f, 0f, 1f), line, fwd < -0.2f ? 1f : 0f);
+                return;
+            }
+        }
         float want = gap > 2.5f ? ReverseSpeed : 0.8f;
         float speed = -truck.ForwardSpeed;
         float throttle = Math.Clamp(0.25f + (want - speed) * 0.6f, 0f, 1f);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using HitchHaul.Platform.Engine;
-using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Rendering;
 using HitchHaul.Platform.UI;
 using HitchHaul.Platform.Vehicles;
@@ -8,9 +7,11 @@ using HitchHaul.Platform.Vehicles;
 namespace HitchHaul.Game.Level;
 
 /// <summary>
-/// The driving screen's map: a camera high above the level draws into a texture shown here, with
-/// the route as a dotted line, the stop and the truck marked on top. The camera draws only while
-/// the map is shown.
+/// The driving screen's map: a camera high above the truck draws a picture larger than the map
+/// shows, and the map pans over it as the truck drives, so a new picture is drawn only when the
+/// truck nears its edge, when the zoom changes, or every <see cref="RefreshSeconds"/> for the
+/// traffic. The route (dots), the stop and the truck are marks over it, placed every frame; a stop
+/// outside the frame is marked at the frame's edge.
 /// </summary>
 public sealed class MapView : Component
 {
@@ -18,25 +19,47 @@ public sealed class MapView : Component
 
     /// <summary>The child that shows the camera's picture; markers go on it.</summary>
     public SceneObject? Image;
-    public float Margin = 30f;
     public float DotSpacing = 6f;
 
+    /// <summary>Ground kept round the route, the start and the stop: the view stays within it where it can.</summary>
+    public float Margin = 30f;
+
+    /// <summary>Ground from the truck to the map's edge, in metres, at the camera's starting field of view.</summary>
+    public float ViewHalfSize = 150f;
+
+    /// <summary>How much larger than the map's view the picture is drawn: room to pan before a new one.</summary>
+    public float Overscan = 1.5f;
+
+    /// <summary>Share of the room to pan that the view may use before the picture is drawn anew around the truck.</summary>
+    public float RecentreShare = 0.7f;
+
+    /// <summary>Real seconds between pictures while nothing else asks for one (moving traffic).</summary>
+    public float RefreshSeconds = 2f;
+
     private UiRect? _rect;
-    private UiRect? _truck;
-    private UiRect? _nose;
-    private Image? _truckImage, _noseImage;
+    private RawImage? _raw;
+    private UiRect? _truck, _nose, _stop;
+    private Image? _truckImage, _noseImage, _stopImage;
     private bool _laidOut;
-    private readonly List<(UiRect rect, Image image, Vector3 world)> _fixedMarks = new();
-    private float _placedFov;
+    private LevelInfo? _level;
+    private Vector2 _min, _max;
+    private readonly List<(UiRect rect, Image image, Vector3 world)> _dots = new();
+    private Vector3 _stopWorld;
+    private float _height;
+    private float _drawnFov = float.NaN;
+    private double _drawnAt = double.NegativeInfinity;
+
+    /// <summary>Pictures asked of the camera since the map was laid out.</summary>
+    public int Redraws { get; private set; }
 
     protected override void Created()
     {
         var host = Image ?? Object;
         _rect = host.GetComponent<UiRect>();
-        var raw = host.GetComponent<RawImage>();
+        _raw = host.GetComponent<RawImage>();
         var cam = MapCamera;
-        if (raw != null && cam != null)
-            raw.Source = () => cam.RenderedTexture;
+        if (_raw != null && cam != null)
+            _raw.Source = () => cam.RenderedTexture;
     }
 
     protected override void Activated()
@@ -50,33 +73,33 @@ public sealed class MapView : Component
         if (MapCamera != null) MapCamera.Enabled = false;
     }
 
-    /// <summary>Places the camera over the level's route and marks the route and the stop.</summary>
+    /// <summary>Sets the camera up to draw on request and makes the marks of the route, the stop and the truck.</summary>
     private void LayOut()
     {
         var level = Runtime.FindFirst<LevelInfo>();
         if (level?.Spec is not { } spec || MapCamera == null || _rect == null) return;
         _laidOut = true;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
+        _level = level;
+        var cam = MapCamera;
+        cam.RedrawOnRequest = true;
+        cam.Overscan = Overscan;
+        cam.FullDrawDistance = true;
+        cam.ShowsHiddenTerrain = true;
+        cam.NearClip = 1f;
+        cam.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
+        _height = ViewHalfSize / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+
+        _min = new Vector2(float.MaxValue);
+        _max = new Vector2(float.MinValue);
         void Grow(Vector2 p)
         {
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
+            _min = Vector2.Min(_min, p - new Vector2(Margin));
+            _max = Vector2.Max(_max, p + new Vector2(Margin));
         }
         foreach (var p in spec.Route) Grow(p);
         Grow(spec.Truck.Point);
         Grow(spec.Trailer.Point);
         Grow(spec.Stop.Pose.Point);
-        var centre = (min + max) / 2f;
-        float half = MathF.Max(max.X - min.X, max.Y - min.Y) / 2f + Margin;
-        float ground = level.GroundAt(centre.X, centre.Y);
-        float fov = MapCamera.FieldOfView;
-        float height = half / MathF.Tan(fov * MathF.PI / 360f);
-        MapCamera.Transform.Position = new Vector3(centre.X, ground + height, centre.Y);
-        MapCamera.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, -Vector3.UnitZ);
-        // The renderer draws to a share of the far clip at low quality; keep the ground well inside it.
-        MapCamera.FarClip = (height + 80f) * 2f;
-        MapCamera.NearClip = 1f;
 
         var route = spec.Route;
         float carry = 0;
@@ -86,61 +109,104 @@ public sealed class MapView : Component
             var b = route[i];
             float len = Vector2.Distance(a, b);
             for (float s = carry; s < len; s += DotSpacing)
-                Marker("RouteDot", Vector2.Lerp(a, b, s / len), level, 12, new UiColor(255, 214, 40));
+            {
+                var (r, img, w) = Marker("RouteDot", Vector2.Lerp(a, b, s / len), level, 12, new UiColor(255, 214, 40));
+                _dots.Add((r, img, w));
+            }
             carry = (carry - len) % DotSpacing;
             if (carry < 0) carry += DotSpacing;
         }
-        Marker("StopMark", spec.Stop.Pose.Point, level, 30, new UiColor(91, 227, 125));
-        _nose = Marker("TruckNose", spec.Truck.Point, level, 12, UiColor.White);
-        _truck = Marker("TruckMark", spec.Truck.Point, level, 26, new UiColor(242, 106, 30));
-        _noseImage = _nose.Object.GetComponent<Image>();
-        _truckImage = _truck.Object.GetComponent<Image>();
-        _placedFov = fov;
+        (_stop, _stopImage, _stopWorld) = Marker("StopMark", spec.Stop.Pose.Point, level, 30, new UiColor(91, 227, 125));
+        (_nose, _noseImage, _) = Marker("TruckNose", spec.Truck.Point, level, 12, UiColor.White);
+        (_truck, _truckImage, _) = Marker("TruckMark", spec.Truck.Point, level, 26, new UiColor(242, 106, 30));
+        Redraws = 0;
+        Place(new Vector3(spec.Truck.Point.X, level.GroundAt(spec.Truck.Point.X, spec.Truck.Point.Y), spec.Truck.Point.Y), Vector3.UnitZ * -1);
     }
 
-    private UiRect Marker(string name, Vector2 at, LevelInfo level, float size, UiColor colour)
+    private (UiRect, Image, Vector3) Marker(string name, Vector2 at, LevelInfo level, float size, UiColor colour)
     {
         var o = Runtime.CreateObject(name, Image ?? Object);
         var r = o.AddComponent<UiRect>();
-        var world = new Vector3(at.X, level.GroundAt(at.X, at.Y), at.Y);
         r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         var img = o.AddComponent<Image>();
         img.Color = colour;
         img.CornerRadius = size / 2f;
         img.RaycastTarget = false;
-        _fixedMarks.Add((r, img, world));
-        Put(r, img, world);
-        return r;
-    }
-
-    /// <summary>Moves a mark to a world point's place on the map; a mark that would stick out of the map's frame is hidden.</summary>
-    private void Put(UiRect rect, Image image, Vector3 world)
-    {
-        var at = ToMap(world);
-        rect.AnchoredPosition = at;
-        var half = _rect!.Size / 2f - rect.Size / 2f;
-        image.Enabled = MathF.Abs(at.X) <= half.X && MathF.Abs(at.Y) <= half.Y;
-    }
-
-    private Vector2 ToMap(Vector3 world)
-    {
-        var v = MapCamera!.WorldToViewport(world, 1f);
-        var size = _rect!.Size;
-        return new Vector2((v.X - 0.5f) * size.X, (v.Y - 0.5f) * size.Y);
+        return (r, img, new Vector3(at.X, level.GroundAt(at.X, at.Y), at.Y));
     }
 
     protected override void LateFrame()
     {
-        if (_truck == null || _nose == null) return;
-        // The map zoom changes the field of view: the route and stop marks follow it.
-        if (MapCamera != null && MapCamera.FieldOfView != _placedFov)
-        {
-            _placedFov = MapCamera.FieldOfView;
-            foreach (var (rect, image, world) in _fixedMarks) Put(rect, image, world);
-        }
+        if (_truck == null || MapCamera == null) return;
         if (!Runtime.Services.TryGet(out VehicleRegistry registry) || registry.ActiveVehicle is not { } v) return;
         var t = v.Transform;
-        Put(_truck, _truckImage!, t.Position);
-        Put(_nose, _noseImage!, t.Position + t.Forward * 9f);
+        Place(t.Position, t.Forward);
+    }
+
+    /// <summary>Pans the view to the truck (drawing a new picture when it must) and puts every mark in its place.</summary>
+    private void Place(Vector3 truck, Vector3 forward)
+    {
+        var cam = MapCamera!;
+        float shownHalf = _height * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        // The view follows the truck but stops at the edge of the level's ground, so it never shows the void past it.
+        var view = new Vector2(Follow(truck.X, _min.X, _max.X, shownHalf), Follow(truck.Z, _min.Y, _max.Y, shownHalf));
+        var viewPoint = new Vector3(view.X, truck.Y, view.Y);
+        var drawnAt = cam.Transform.Position;
+        var offset = new Vector2(view.X - drawnAt.X, view.Y - drawnAt.Z);
+        float room = shownHalf * (cam.Overscan - 1f) * RecentreShare;
+        bool zoomed = cam.FieldOfView != _drawnFov;
+        bool stale = Runtime.Clock.RealTime - _drawnAt >= RefreshSeconds;
+        if (zoomed || stale || MathF.Abs(offset.X) > room || MathF.Abs(offset.Y) > room)
+        {
+            float ground = _level?.GroundAt(truck.X, truck.Z) ?? truck.Y;
+            cam.Transform.Position = new Vector3(view.X, ground + _height, view.Y);
+            // The picture's corners are the farthest ground it shows; the lowest ground lies some way below the truck's.
+            float half = _height * MathF.Tan(cam.DrawnFieldOfView * MathF.PI / 360f);
+            cam.FarClip = MathF.Sqrt(_height * _height + 2f * half * half) + _height + 200f;
+            cam.RequestRedraw();
+            Redraws++;
+            _drawnFov = cam.FieldOfView;
+            _drawnAt = Runtime.Clock.RealTime;
+        }
+
+        var viewProjection = cam.ViewMatrix * cam.ProjectionMatrix(1f);
+        var centre = Camera.WorldToViewport(viewPoint, viewProjection);
+        float shown = 1f / cam.Overscan;
+        if (_raw != null)
+        {
+            var c = new Vector2(centre.X, centre.Y);
+            _raw.UvMin = c - new Vector2(shown / 2f);
+            _raw.UvMax = c + new Vector2(shown / 2f);
+        }
+
+        foreach (var (rect, image, world) in _dots) Put(rect, image, world, viewProjection, centre, clampToEdge: false);
+        Put(_stop!, _stopImage!, _stopWorld, viewProjection, centre, clampToEdge: true);
+        Put(_truck!, _truckImage!, truck, viewProjection, centre, clampToEdge: true);
+        Put(_nose!, _noseImage!, truck + forward * 9f, viewProjection, centre, clampToEdge: true);
+    }
+
+    private static float Follow(float at, float min, float max, float half) =>
+        max - min <= 2f * half ? (min + max) / 2f : Math.Clamp(at, min + half, max - half);
+
+    /// <summary>
+    /// Moves a mark to a world point's place on the map. Outside the frame a mark is hidden, or,
+    /// when it must stay in view, held at the frame's edge on the line towards it.
+    /// </summary>
+    private void Put(UiRect rect, Image image, Vector3 world, in Matrix4x4 viewProjection, Vector3 centre, bool clampToEdge)
+    {
+        var v = Camera.WorldToViewport(world, viewProjection);
+        var size = _rect!.Size;
+        float k = MapCamera!.Overscan;
+        var at = new Vector2((v.X - centre.X) * k * size.X, (v.Y - centre.Y) * k * size.Y);
+        var half = size / 2f - rect.Size / 2f;
+        bool inside = MathF.Abs(at.X) <= half.X && MathF.Abs(at.Y) <= half.Y;
+        if (!inside && clampToEdge)
+        {
+            float s = MathF.Min(half.X / MathF.Max(MathF.Abs(at.X), 1e-3f), half.Y / MathF.Max(MathF.Abs(at.Y), 1e-3f));
+            at *= s;
+            inside = true;
+        }
+        rect.AnchoredPosition = at;
+        image.Enabled = inside;
     }
 }

@@ -7,6 +7,7 @@ public sealed partial class PlayUI
 {
     protected override void Frame()
     {
+        ReadPauseKeys();
         if (!TrailerAttach.IsAttach) return;
         TrailerAttach.IsAttach = false;
         StartRoutine(nameof(CargoListC));

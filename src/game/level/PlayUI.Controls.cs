@@ -23,18 +23,27 @@ public sealed partial class PlayUI
     private VehicleController? ActiveVehicle =>
         Runtime.Services.TryGet(out VehicleRegistry registry) ? registry.ActiveVehicle : null;
 
+    // Pressed pause whose resume has not come yet: a second press would start a second ad break.
+    private bool _pausing;
+
+    // Set when the level is complete or a game over has begun: from then on only the end panels lead on.
+    private bool _ended;
+
     public void OnPause()
     {
+        if (_ended || _pausing) return;
+        _pausing = true;
         Clock.TimeScale = 0.0001f;
         StartRoutine(nameof(LoadingAdC), "Pause");
     }
 
     public void OnResume()
     {
+        _pausing = false;
         Clock.TimeScale = 1f;
         if (MoveUii != null && PlayPanel != null && PausePanel != null) MoveUii.AdjustPanel(PlayPanel, PausePanel);
         AdsManager.Instance.HideBanner(1);
-        SetAudioPaused(false);
+        RestoreSound();
     }
 
     public void OnHornDown() => HornMusic?.SetActive(true);
@@ -111,6 +120,9 @@ public sealed partial class PlayUI
                 break;
         }
     }
+
+    /// <summary>Back to the player's own sound setting after a panel paused the audio.</summary>
+    private void RestoreSound() => SetAudioPaused(Store?.GetInt(PrefKeys.Sound) == 1);
 
     private void SetAudioPaused(bool paused)
     {

@@ -19,10 +19,13 @@ public sealed partial class PlayUI
 
     public void OnLevelComplete()
     {
+        _ended = true;
         ParkingImage?.SetActive(false);
         Clock.TimeScale = 0.01f;
+        Replay.ReplayRecorder.Of(Runtime)?.Decided(Replay.ReplayOutcome.Complete);
         if (RewardTextOnComplete != null) RewardTextOnComplete.Content = LevelReward.ToString(CultureInfo.InvariantCulture);
-        MainUI.TotalMoney += LevelReward;
+        Object.GetComponent<ParkingJudge>()?.Judge(leveltoplay, MainUI.IsCityMode);
+        MainUI.TotalMoney = Coins.Add(MainUI.TotalMoney, LevelReward);
         var store = Store;
         store?.SetInt(PrefKeys.TotalMoney, MainUI.TotalMoney);
         StartRoutine(nameof(LoadingAdC), "Complete");
@@ -42,6 +45,8 @@ public sealed partial class PlayUI
 
     public IEnumerator<Wait> OnGameOverCo(float wait)
     {
+        _ended = true;
+        Replay.ReplayRecorder.Of(Runtime)?.Decided(Replay.ReplayOutcome.Over);
         OverPanel?.SetActive(true);
         WaitPanelOver?.SetActive(true);
         GameOverSfx?.Play();
@@ -85,19 +90,32 @@ public sealed partial class PlayUI
     public void OnNext()
     {
         Runtime.LoadScene(SceneNames.Loading);
-        SetAudioPaused(false);
+        RestoreSound();
     }
 
     public void OnHome()
     {
         Runtime.LoadScene(SceneNames.Loading);
         MainUI.IsAd = false;
-        SetAudioPaused(false);
+        RestoreSound();
+    }
+
+    /// <summary>Watches this run again from its start; leaving the replay comes back to this panel.</summary>
+    public void OnReplay()
+    {
+        string? error = null;
+        var file = Replay.ReplayRecorder.Of(Runtime)?.TakeForWatching(out error);
+        if (file == null)
+        {
+            Runtime.Log.Write("replay: nothing to play" + (error != null ? " (" + error + ")" : ""));
+            return;
+        }
+        Replay.ReplayWatch.Start(Runtime, file, quitOnLeave: false);
     }
 
     public void OnRestart()
     {
         Runtime.LoadScene(SceneNames.Play);
-        SetAudioPaused(false);
+        RestoreSound();
     }
 }

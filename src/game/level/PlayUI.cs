@@ -127,7 +127,11 @@ public sealed partial class PlayUI : Component
             store?.SetInt(PrefKeys.LevelNo, LevelNoTable[leveltoplay - 1]);
     }
 
-    protected override void Started() => StartRoutine(nameof(MapStartC));
+    protected override void Started()
+    {
+        StartRoutine(nameof(MapStartC));
+        ListenToVehicleKeys();
+    }
 
     private IEnumerator<Wait> MapStartC()
     {

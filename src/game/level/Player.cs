@@ -1,3 +1,4 @@
+using System.Globalization;
 using HitchHaul.Game.Menu;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Engine;
@@ -16,6 +17,13 @@ public sealed class Player : Component, ITriggerListener
     public Transform?[] PlayerStartingPos = Array.Empty<Transform?>();
     public Transform?[] PlayerStartingPosCity = Array.Empty<Transform?>();
     public PlayUI? playui;
+
+    // The truck is several colliders (body, roof detector); the stop sees each of them, but the
+    // gauge counts the truck: once per step, and left only when no collider is inside any more.
+    private readonly List<Collider> _own = new(4);
+    private Collider? _stop;
+    private long _filledStep = -1;
+    private long _enteredStep;
 
     protected override void Created()
     {
@@ -49,6 +57,9 @@ public sealed class Player : Component, ITriggerListener
         }
         else if (volume.CompareTag("FinalStop"))
         {
+            if (_stop == other) return; // another part of the truck, already inside
+            _stop = other;
+            _enteredStep = Clock.PhysicsStepCount;
             StopRoutine(nameof(RollBack));
             float fill = playui?.ParkingFillImage?.FillAmount ?? 0f;
             playui?.ParkingImage?.SetActive(true);
@@ -60,11 +71,15 @@ public sealed class Player : Component, ITriggerListener
     {
         if (!IsTractor || !other.Object.CompareTag("FinalStop")) return;
         var gauge = playui?.ParkingFillImage;
-        if (gauge == null) return;
+        if (gauge == null || _filledStep == Clock.PhysicsStepCount) return;
+        _filledStep = Clock.PhysicsStepCount;
         gauge.FillAmount += PlayUI.GaugeStep;
         if (gauge.FillAmount >= PlayUI.GaugeFull)
         {
             other.Enabled = false;
+            _stop = null;
+            Runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"parking: gauge full after {Clock.PhysicsStepCount - _enteredStep + 1} physics steps in the stop"));
             playui!.OnLevelComplete();
         }
     }
@@ -72,7 +87,21 @@ public sealed class Player : Component, ITriggerListener
     public void TriggerExit(Collider other)
     {
         if (!IsTractor || !other.Object.CompareTag("FinalStop")) return;
+        if (_stop != other || AnyPartInside(other)) return;
+        _stop = null;
+        Runtime.Log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"parking: left the stop at a fill of {playui?.ParkingFillImage?.FillAmount ?? 0f:0.000}"));
         StartRoutine(nameof(RollBack));
+    }
+
+    /// <summary>Whether a collider of this truck still overlaps the volume after this step.</summary>
+    private bool AnyPartInside(Collider volume)
+    {
+        var physics = PhysicsSystem.Of(Runtime);
+        if (_own.Count == 0) Object.GetComponentsInChildren(_own);
+        foreach (var c in _own)
+            if (!c.IsTrigger && c.AttachedRigidBody?.Object == Object && physics.IsInside(c, volume)) return true;
+        return false;
     }
 
     private IEnumerator<Wait> RollBack()

@@ -8,7 +8,7 @@ namespace HitchHaul.Game.Level;
 
 /// <summary>
 /// The test track's hitch volume: a trigger box that rides at the waiting trailer's kingpin. A
-/// player truck backed in until its fifth wheel is inside the box is coupled to the trailer; the
+/// player truck backed in until its fifth wheel is under the kingpin, lined up, is coupled to the trailer; the
 /// uncouple key lets the trailer down again so the manoeuvre can be tried once more.
 /// </summary>
 public sealed class TestTrackHitch : Component, ITriggerListener
@@ -48,6 +48,13 @@ public sealed class TestTrackHitch : Component, ITriggerListener
         Transform.SetPositionAndRotation(t.TransformPoint(Trailer.Kingpin), t.Rotation);
     }
 
+    private bool FifthWheelInBox(VehicleController truck)
+    {
+        var local = Transform.InverseTransformPoint(truck.Body!.TransformPoint(truck.HitchPoint)) - _volume!.Center;
+        var half = _volume.Size * 0.5f;
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+    }
+
     public void TriggerEnter(Collider other) => TryCouple(other);
 
     public void TriggerStay(Collider other) => TryCouple(other);
@@ -63,15 +70,13 @@ public sealed class TestTrackHitch : Component, ITriggerListener
         var truck = other.AttachedRigidBody?.Object.GetComponent<VehicleController>();
         if (truck == null || truck != VehicleRegistry.Of(Runtime).ActiveVehicle || truck.Body == null) return;
         // The chassis reaches the box first; the coupling waits for the fifth wheel itself.
-        var local = Transform.InverseTransformPoint(truck.Body.TransformPoint(truck.HitchPoint)) - _volume.Center;
-        var half = _volume.Size * 0.5f;
-        if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Y) > half.Y || MathF.Abs(local.Z) > half.Z)
+        if (!Trailer.CanCouple(truck))
         {
-            _armed = true;
+            if (!FifthWheelInBox(truck)) _armed = true;
             return;
         }
         if (!_armed) return;
-        Trailer.HitchTo(truck);
+        Trailer.HitchTo(truck, snap: false);
         Runtime.Log.Write("hitch: coupled");
     }
 }

@@ -5,8 +5,12 @@ using HitchHaul.Platform.Vehicles;
 namespace HitchHaul.Game.Level;
 
 /// <summary>
-/// The hitch volume of a waiting trailer: when the truck backs into it, the engine stops, the
-/// waiting trailer gives way to the hitched one and the level screen opens the cargo list.
+/// The hitch volume of a waiting trailer, at its kingpin: when the truck backs its fifth wheel in
+/// under the kingpin, lined up with the trailer, the trailer couples, the engine stops, the waiting
+/// trailer gives way to the hitched one and the level screen opens the cargo list. The volume
+/// reaches down to the truck's frame, so it is entered before the fifth wheel is in place and the
+/// hitch waits, step by step, for the fifth wheel itself. (A tagged body that is no truck, or a
+/// volume on an object that is no trailer, hitches on entry.)
 /// </summary>
 public sealed class TrailerAttach : Component, ITriggerListener
 {
@@ -20,9 +24,28 @@ public sealed class TrailerAttach : Component, ITriggerListener
     /// <summary>Name of the pointer component on the object tagged "ARROW"; it is switched off at the hitch.</summary>
     public const string ArrowPointerName = "ArrowFollowT";
 
-    public void TriggerEnter(Collider other)
+    private bool _hitched;
+
+    public void TriggerEnter(Collider other) => TryHitch(other);
+
+    public void TriggerStay(Collider other) => TryHitch(other);
+
+    private void TryHitch(Collider other)
     {
-        if (!other.Object.CompareTag("PlayerTractor")) return;
+        if (_hitched || !other.Object.CompareTag("PlayerTractor")) return;
+        var trailer = Object.Parent?.GetComponent<TrailerController>();
+        var truck = other.AttachedRigidBody?.Object.GetComponent<VehicleController>();
+        bool couples = trailer != null && truck != null && trailer.IsActiveAndEnabled;
+        if (couples && !trailer!.CanCouple(truck!)) return;
+        _hitched = true;
+        // The waiting trailer takes the fifth wheel at once; the hitched one takes over from it.
+        if (couples)
+        {
+            var off = trailer!.Body!.InverseTransformPoint(truck!.Body!.TransformPoint(truck.HitchPoint)) - trailer.Kingpin;
+            Runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"hitch: coupled {off.X:0.00} m sideways, {off.Z:0.00} m past the kingpin, {HitchJoint.Measure(truck.Body, trailer.Body):0.0} deg"));
+            trailer.HitchTo(truck, snap: false);
+        }
         IsAttach = true;
 
         var arrow = Runtime.FindWithTag("ARROW");
@@ -37,8 +60,6 @@ public sealed class TrailerAttach : Component, ITriggerListener
 
         StartRoutine(nameof(TrailerAttatchC));
     }
-
-    public void TriggerStay(Collider other) { }
 
     public void TriggerExit(Collider other) { }
 

@@ -5,8 +5,9 @@ using HitchHaul.Platform.Vehicles;
 namespace HitchHaul.Game.Level;
 
 /// <summary>
-/// On the hitched trailer: when it appears it takes the waiting trailer's heading with its kingpin
-/// on the active truck's fifth wheel, and couples on its first physics step.
+/// On the hitched trailer: when it appears it takes the place of the waiting trailer, which is
+/// coupled by then, and couples where it stands on its first physics step, so the swap moves
+/// nothing. Without a waiting trailer it sits straight behind the truck.
 /// </summary>
 public sealed class TrailerCoupler : Component
 {
@@ -21,7 +22,10 @@ public sealed class TrailerCoupler : Component
     protected override void Created()
     {
         _trailer = Object.GetComponent<TrailerController>();
-        if (Pose(out var pos, out var rot)) Transform.SetPositionAndRotation(pos, rot);
+        if (!Pose(out var pos, out var rot)) return;
+        // The body may already be in the world where the trailer was built.
+        if (_trailer?.Body is { IsInWorld: true } body) body.Teleport(pos, rot);
+        else Transform.SetPositionAndRotation(pos, rot);
     }
 
     protected override void PhysicsStep()
@@ -35,16 +39,21 @@ public sealed class TrailerCoupler : Component
         _coupled = true;
     }
 
-    /// <summary>The waiting trailer's heading, moved so that the kingpin sits on the fifth wheel.</summary>
+    /// <summary>The waiting trailer's place, or straight behind the truck with the kingpin on the fifth wheel.</summary>
     private bool Pose(out Vector3 position, out Quaternion rotation)
     {
         position = default;
         rotation = Quaternion.Identity;
+        if (Waiting != null)
+        {
+            position = Waiting.Transform.Position;
+            rotation = Waiting.Transform.Rotation;
+            return true;
+        }
         var truck = Truck;
         if (truck == null || _trailer == null) return false;
-        rotation = Waiting?.Transform.Rotation ?? truck.Transform.Rotation;
-        var fifth = truck.Transform.TransformPoint(truck.HitchPoint);
-        position = fifth - Vector3.Transform(_trailer.Kingpin, rotation);
+        rotation = truck.Transform.Rotation;
+        position = truck.Transform.TransformPoint(truck.HitchPoint) - Vector3.Transform(_trailer.Kingpin, rotation);
         return true;
     }
 }

@@ -67,7 +67,7 @@ public sealed class ControlsScreen : Component
         }
         for (var k = Key.A; k < Key.Count; k++)
         {
-            if (!input.WasPressed(k)) continue;
+            if (k == Key.P || !input.WasPressed(k)) continue; // P pauses a level
             bindings.BindKey(action, k);
             _listening = -1;
             Refresh();
@@ -76,6 +76,7 @@ public sealed class ControlsScreen : Component
         for (var b = GamepadButton.South; b < GamepadButton.Count; b++)
         {
             if (b is >= GamepadButton.DpadUp and <= GamepadButton.DpadRight) continue; // they move the focus
+            if (b == GamepadButton.Start) continue; // it pauses a level
             if (!input.WasPressed(b)) continue;
             bindings.BindPad(action, b);
             _listening = -1;

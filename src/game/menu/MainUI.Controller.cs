@@ -60,13 +60,9 @@ public sealed partial class MainUI
 
     protected override void Created()
     {
-        ScreenSleep.For(Runtime).KeepAwake = true;
-        var store = Store;
-        if (!store.HasKey(PrefKeys.LevelCompleted)) store.SetInt(PrefKeys.LevelCompleted, 1);
-        if (!store.HasKey(PrefKeys.DayOrNight)) store.SetString(PrefKeys.DayOrNight, "Day");
+        RestoreRunSettings(Runtime, Store);
         ApplyFogAtCreation();
         ApplyLookAtCreation();
-        TotalMoney = store.GetInt(PrefKeys.TotalMoney);
         Clock.TimeScale = 1f;
         ApplySoundAtCreation();
         ApplyControlsAtCreation();

@@ -40,7 +40,8 @@ public sealed partial class MainUI
     {
         var store = Store;
         if (store.GetInt(PrefKeys.LevelCompleteT) < 1) return;
-        for (int i = 0; i < store.GetInt(PrefKeys.LevelCompleteT); i++)
+        // A count past the last level (an edited or foreign store) opens every level, no more.
+        for (int i = 0; i < store.GetInt(PrefKeys.LevelCompleteT) && i < LevelBtn.Length; i++)
         {
             var marker = LevelBtn[i].Transform.Find("Image")?.Object;
             if (marker == null) continue;

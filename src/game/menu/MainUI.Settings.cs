@@ -1,9 +1,12 @@
+using System.Globalization;
 using System.Numerics;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Audio;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Hosting;
 using HitchHaul.Platform.Rendering;
+using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Game.Menu;
@@ -125,10 +128,30 @@ public sealed partial class MainUI
 
     // ---- applied when the menu starts --------------------------------------------------------
 
+    /// <summary>
+    /// What menu creation restores from the store before the player sees anything: the first-run
+    /// markers, the balance, and the settings that stay in force across scenes (fog, sound,
+    /// control mode, screen sleep). A level started straight from the command line runs the same,
+    /// so it plays with the player's settings and pays into the saved balance.
+    /// </summary>
+    public static void RestoreRunSettings(Runtime rt, PreferenceStore store)
+    {
+        ScreenSleep.For(rt).KeepAwake = true;
+        if (!store.HasKey(PrefKeys.LevelCompleted)) store.SetInt(PrefKeys.LevelCompleted, 1);
+        if (!store.HasKey(PrefKeys.DayOrNight)) store.SetString(PrefKeys.DayOrNight, "Day");
+        RenderSettings.For(rt).FogEnabled = store.GetInt(PrefKeys.Fog) == 1;
+        TotalMoney = store.GetInt(PrefKeys.TotalMoney);
+        if (!store.HasKey(PrefKeys.Sound)) store.SetInt(PrefKeys.Sound, 2);
+        var audio = rt.GetSystem<AudioSystem>();
+        if (audio != null) audio.Paused = store.GetInt(PrefKeys.Sound) == 1;
+        if (!store.HasKey(PrefKeys.Control)) store.SetInt(PrefKeys.Control, 1);
+        int control = store.GetInt(PrefKeys.Control);
+        if (control is >= 1 and <= 3) VehicleRegistry.Of(rt).ControlMode = control - 1;
+    }
+
     private void ApplyFogAtCreation()
     {
         bool on = Store.GetInt(PrefKeys.Fog) == 1;
-        RenderSettings.For(Runtime).FogEnabled = on;
         FogOn.Interactable = !on;
         FogOFf.Interactable = on;
     }
@@ -156,31 +179,15 @@ public sealed partial class MainUI
 
     private void ApplySoundAtCreation()
     {
-        var store = Store;
-        if (!store.HasKey(PrefKeys.Sound))
-        {
-            SetAudioPaused(false);
-            SoundOnB.Interactable = false;
-            SoundOffB.Interactable = true;
-            store.SetInt(PrefKeys.Sound, 2);
-        }
-        bool off = store.GetInt(PrefKeys.Sound) == 1;
-        SetAudioPaused(off);
+        bool off = Store.GetInt(PrefKeys.Sound) == 1;
         SoundOnB.Interactable = off;
         SoundOffB.Interactable = !off;
     }
 
     private void ApplyControlsAtCreation()
     {
-        var store = Store;
-        if (!store.HasKey(PrefKeys.Control))
-        {
-            store.SetInt(PrefKeys.Control, 1);
-            ApplyControlRow(0);
-        }
-        if (store.GetInt(PrefKeys.Control) == 1) ApplyControlRow(0);
-        else if (store.GetInt(PrefKeys.Control) == 2) ApplyControlRow(1);
-        else if (store.GetInt(PrefKeys.Control) == 3) ApplyControlRow(2);
+        int control = Store.GetInt(PrefKeys.Control);
+        if (control is >= 1 and <= 3) ApplyControlRow(control - 1);
     }
 
     private void ApplyQualityAtFirstFrame()
@@ -197,6 +204,7 @@ public sealed partial class MainUI
         }
         RenderSettings.For(Runtime).QualityLevel = level;
         SetQualityButtons(quality);
+        Runtime.Log.Write(string.Create(CultureInfo.InvariantCulture, $"quality: setting {quality}, level {level}"));
     }
 
     private IEnumerator<Wait> OptimizeGraphicC()

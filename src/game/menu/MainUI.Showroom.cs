@@ -74,8 +74,9 @@ public sealed partial class MainUI
             StartRoutine(nameof(NoMoneyC));
             return;
         }
-        Store.SetInt(PrefKeys.TruckOwned(TruckShowing), TruckShowing);
         TotalMoney -= TruckPriceActual;
+        // Ownership and the lower balance in one commit, before the line that announces them.
+        Store.SetInts((PrefKeys.TruckOwned(TruckShowing), TruckShowing), (PrefKeys.TotalMoney, TotalMoney));
         Runtime.Log.Write(string.Create(CultureInfo.InvariantCulture, $"purchase: truck {TruckShowing} for {TruckPriceActual}, balance {TotalMoney}"));
         PlayButtonTruck.SetActive(true);
         TruckBuyButton.SetActive(false);
@@ -89,8 +90,8 @@ public sealed partial class MainUI
             StartRoutine(nameof(NoMoneyC));
             return;
         }
-        Store.SetInt(PrefKeys.TrailerOwned(TrailerShowing), TrailerShowing);
         TotalMoney -= TrailerPriceActual;
+        Store.SetInts((PrefKeys.TrailerOwned(TrailerShowing), TrailerShowing), (PrefKeys.TotalMoney, TotalMoney));
         Runtime.Log.Write(string.Create(CultureInfo.InvariantCulture, $"purchase: trailer {TrailerShowing} for {TrailerPriceActual}, balance {TotalMoney}"));
         PlayButtonT.SetActive(true);
         TrailerBuyButton.SetActive(false);

@@ -135,9 +135,19 @@ public sealed class CrossPromotionManager : Component
             Runtime.Log.Write("Xml Is Empty");
             yield break;
         }
-        if (!SafeXml.TryParse(request.Text, out var document, out var parseError))
+        // Parsed on a worker: even within the limits a large document must not hold up a frame.
+        string text = request.Text;
+        var parse = Task.Run(() => Parse(text));
+        while (!parse.IsCompleted) yield return Wait.NextFrame;
+        if (parse.IsFaulted)
         {
-            Runtime.Log.Write(parseError);
+            Runtime.Log.Write($"Cross Promotion: the {feedName} feed cannot be read ({parse.Exception!.GetBaseException().Message})");
+            yield break;
+        }
+        var (document, parseError) = parse.Result;
+        if (document == null)
+        {
+            Runtime.Log.Write(parseError!);
             yield break;
         }
 
@@ -167,6 +177,9 @@ public sealed class CrossPromotionManager : Component
         }
         StartRoutine(downloadRoutine, imageLink.Value);
     }
+
+    private static (XDocument? document, string? error) Parse(string text) =>
+        SafeXml.TryParse(text, out var document, out var error) ? (document, null) : (null, error);
 
     /// <param name="keep">Stores the picture (also none); false when there was none.</param>
     private IEnumerator<Wait> DownloadPicture(string location, Func<Picture?, bool> keep)

@@ -7,7 +7,8 @@ namespace HitchHaul.Game.Promo;
 /// Carries a row of boards endlessly from right to left through its own rectangle, so that each
 /// passes the highlight area in the middle in turn. Boards fade out toward the ends and are
 /// switched off outside, since widgets are not clipped. Moves in real time: the end panels show
-/// it while the world runs in slow motion.
+/// it while the world runs in slow motion. Holds still while hidden, so a panel that comes in
+/// always opens on the same boards.
 /// </summary>
 public sealed class PromoBoardRow : Component
 {
@@ -29,9 +30,11 @@ public sealed class PromoBoardRow : Component
     private UiColor[][] _colours = [];
     private Graphic[][] _parts = [];
     private float _offset;
+    private UiSystem? _ui;
 
     protected override void Created()
     {
+        _ui = Runtime.GetSystem<UiSystem>();
         _parts = new Graphic[Boards.Length][];
         _colours = new UiColor[Boards.Length][];
         for (int i = 0; i < Boards.Length; i++)
@@ -47,6 +50,7 @@ public sealed class PromoBoardRow : Component
 
     protected override void Frame()
     {
+        if (_ui != null && !_ui.IsVisible(Object)) return;
         _offset += Speed * Clock.RealDeltaTime;
         float loop = Boards.Length * Spacing;
         if (loop > 0 && _offset >= loop) _offset -= loop;
@@ -72,11 +76,12 @@ public sealed class PromoBoardRow : Component
             var rect = board.GetComponent<UiRect>();
             if (rect != null) rect.AnchoredPosition = new System.Numerics.Vector2(x, rect.AnchoredPosition.Y);
 
-            float distance = MathF.Abs(x);
-            bool shown = distance < half;
+            // Measured to the board's far edge, so no board reaches past the row's ends.
+            float reach = MathF.Abs(x) + (rect != null ? rect.Size.X * 0.5f * MathF.Max(1f, board.Transform.LocalScale.X) : 0f);
+            bool shown = reach < half;
             if (board.ActiveSelf != shown) board.SetActive(shown);
             if (!shown) continue;
-            float fade = FadeWidth <= 0 ? 1f : Math.Clamp((half - distance) / FadeWidth, 0f, 1f);
+            float fade = FadeWidth <= 0 ? 1f : Math.Clamp((half - reach) / FadeWidth, 0f, 1f);
             var parts = _parts[i];
             for (int j = 0; j < parts.Length; j++) parts[j].Color = _colours[i][j].ScaleAlpha(fade);
         }

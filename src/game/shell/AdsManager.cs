@@ -203,7 +203,11 @@ public sealed class AdsManager : Component
         var menu = Runtime.FindFirst<Menu.MainUI>();
         if (result)
         {
-            Menu.MainUI.TotalMoney += 350;
+            Menu.MainUI.TotalMoney = Coins.Add(Menu.MainUI.TotalMoney, 350);
+            // Stored in the frame it is paid, so a crash right after the reward keeps it.
+            Runtime.Services.Find<PreferenceStore>()?.SetInt(PrefKeys.TotalMoney, Menu.MainUI.TotalMoney);
+            Runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"reward: rewarded video, balance {Menu.MainUI.TotalMoney}"));
             menu?.StartRoutine("RewardedPopUpC");
         }
         else

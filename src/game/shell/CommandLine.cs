@@ -16,6 +16,7 @@ public static class CommandLine
         var script = new Option<string?>("--script") { Description = "run a scenario script" };
         var seed = new Option<int?>("--seed") { Description = "seed of every random choice" };
         var dump = new Option<string?>("--dump-state") { Description = "write the state as JSON on exit" };
+        var trace = new Option<string?>("--trace") { Description = "write every vehicle's state, one JSON line per physics step" };
         var shot = new Option<string?>("--screenshot") { Description = "save a PNG of the last frame" };
         var logErr = new Option<bool>("--log-stderr") { Description = "copy the debug log to standard error" };
         var level = new Option<int?>("--level") { Description = "start in this level (1-16)" };
@@ -29,6 +30,7 @@ public static class CommandLine
         var iconFeed = new Option<string?>("--icon-feed") { Description = "icon feed location for this run" };
         var popupFeed = new Option<string?>("--popup-feed") { Description = "pop-up feed location for this run" };
         var levelsDir = new Option<string?>("--levels-dir") { Description = "read the level files from this folder" };
+        var replay = new Option<string?>("--replay") { Description = "play a recorded run (headless: check it ends as recorded)" };
 
         frames.Validators.Add(r => { if (Parsed<long>(r) is < 0) r.AddError("--frames: must not be negative"); });
         seconds.Validators.Add(r => { if (Parsed<double>(r) is double v && (!(v >= 0) || double.IsInfinity(v))) r.AddError("--seconds: must be a number of seconds, not negative"); });
@@ -41,8 +43,17 @@ public static class CommandLine
         script.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
-            if (v != null && !File.Exists(v)) r.AddError($"--script: no such file \"{v}\"");
+            if (v == null) return;
+            if (!File.Exists(v) && !Directory.Exists(v)) r.AddError($"--script: no such file \"{v}\"");
+            else if (Platform.Storage.PlainFile.NotRegular(v) is string kind) r.AddError($"--script: \"{v}\" is {kind}, not a regular file");
         });
+        // An empty name would only fail at exit, after the run.
+        foreach (var fileOption in new[] { dump, shot })
+            fileOption.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is string v && string.IsNullOrWhiteSpace(v))
+                    r.AddError($"{r.Option.Name}: needs a file name");
+            });
         level.Validators.Add(r => { if (Parsed<int>(r) is int v && (v < 1 || v > 16)) r.AddError("--level: must be 1 to 16"); });
         mode.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is string v && v is not ("city" or "offroad")) r.AddError("--mode: must be city or offroad"); });
         int trucks = Content.Vehicles.VehicleCatalog.Trucks.Count, trailers = Content.Vehicles.VehicleCatalog.Trailers.Count;
@@ -59,8 +70,8 @@ public static class CommandLine
 
         var root = new RootCommand("Hitch & Haul")
         {
-            headless, frames, seconds, dt, dataDir, scene, script, seed, dump, shot, logErr,
-            level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed, levelsDir,
+            headless, frames, seconds, dt, dataDir, scene, script, seed, dump, trace, shot, logErr,
+            level, mode, truck, trailer, autopilot, adFill, adLatency, adClose, iconFeed, popupFeed, levelsDir, replay,
         };
         var result = root.Parse(args);
         options = new LaunchOptions();
@@ -86,7 +97,9 @@ public static class CommandLine
             Scene = result.GetValue(scene),
             ScriptPath = result.GetValue(script),
             Seed = result.GetValue(seed) ?? 0,
+            SeedGiven = result.GetValue(seed) != null,
             DumpState = result.GetValue(dump),
+            Trace = result.GetValue(trace),
             Screenshot = result.GetValue(shot),
             LogStderr = result.GetValue(logErr),
             Level = result.GetValue(level),
@@ -100,6 +113,7 @@ public static class CommandLine
             IconFeed = result.GetValue(iconFeed),
             PopupFeed = result.GetValue(popupFeed),
             LevelsDir = result.GetValue(levelsDir),
+            Replay = result.GetValue(replay),
         };
         return 0;
     }

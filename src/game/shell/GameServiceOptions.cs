@@ -16,4 +16,10 @@ public sealed record GameServiceOptions
     public AdNetworkOptions Ads { get; init; } = new();
     public string? IconFeed { get; init; }
     public string? PopupFeed { get; init; }
+
+    /// <summary>Keep saved values in memory only (a replay check must leave the store as it was).</summary>
+    public bool StoreInMemory { get; init; }
+
+    /// <summary>Record level runs into the data folder's replays folder.</summary>
+    public bool RecordReplays { get; init; } = true;
 }

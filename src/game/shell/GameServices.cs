@@ -42,7 +42,7 @@ public sealed class GameServices : IDisposable
         if (o.IconFeed != null) settings.IconFeed = o.IconFeed;
         if (o.PopupFeed != null) settings.PopupFeed = o.PopupFeed;
         rt.Services.Set(settings);
-        var store = PreferenceStore.Open(o.DataDir, log);
+        var store = o.StoreInMemory ? PreferenceStore.InMemory(log) : PreferenceStore.Open(o.DataDir, log);
         rt.Services.Set(store);
         var bindings = InputBindings.Of(rt);
         if (store.HasKey(PrefKeys.KeyBindings) && !bindings.TryLoad(store.GetString(PrefKeys.KeyBindings)))
@@ -50,14 +50,16 @@ public sealed class GameServices : IDisposable
         bindings.Changed += () => store.SetString(PrefKeys.KeyBindings, bindings.ToText());
         var http = new HttpFetcher();
         rt.Services.Set(http);
-        rt.Services.Set(new LinkService(log, record: !o.Windowed,
-            settings.StoreScheme.Length > 0 ? new[] { settings.StoreScheme } : null));
+        rt.Services.Set(MakeLinks(log, !o.Windowed, settings.StoreScheme));
         // Headless runs complete loads on the simulated clock, so timings are exact and repeatable.
         var ads = o.Windowed
             ? AdNetwork.OnWorkerThreads(rt.MainLoop, o.Ads, log)
             : AdNetwork.OnMainLoopClock(rt.MainLoop, o.Ads, log);
         rt.Services.Set(ads);
         var adsSystem = rt.AddSystem(new AdsSystem(ads));
+        // Ad points follow the widgets' 1920x1080 layout (1.5 pixels a point at 1080p), so a banner
+        // covers the same share of the panels in a small window as in a large one.
+        adsSystem.UiScale = () => MathF.Max(0.25f, MathF.Min(rt.Input.ScreenSize.X / 1280f, rt.Input.ScreenSize.Y / 720f));
         rt.AddSystem(new PhysicsSystem());
         var ui = rt.AddSystem(new UiSystem(drawing: o.Windowed));
         TweenSystem.Init(rt);
@@ -65,7 +67,20 @@ public sealed class GameServices : IDisposable
         rt.AddSystem(new AudioSystem(useDevice: o.Windowed));
         rt.AddSystem(new ScreenSleep());
         LoadGarbage.Attach(rt);
+        rt.AddSystem(new Replay.ReplayRecorder(o.RecordReplays && o.SettingsFromDataDir ? Replay.ReplayLibrary.FolderIn(o.DataDir) : null, o.Ads));
         return new GameServices(settings, store, http, ads, adsSystem, ui);
+    }
+
+    /// <summary>The link service with the store's scheme; a scheme it will not take leaves only web links, with one line.</summary>
+    private static LinkService MakeLinks(Log log, bool record, string storeScheme)
+    {
+        if (storeScheme.Length == 0) return new LinkService(log, record);
+        try { return new LinkService(log, record, [storeScheme]); }
+        catch (ArgumentException e)
+        {
+            log.Write($"links: store scheme not used ({e.Message}); only web links open");
+            return new LinkService(log, record);
+        }
     }
 
     public void Dispose()

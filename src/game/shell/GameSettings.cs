@@ -1,12 +1,15 @@
 using System.Text.Json;
 using HitchHaul.Platform.Diagnostics;
+using HitchHaul.Platform.Links;
+using HitchHaul.Platform.Storage;
 
 namespace HitchHaul.Game.Shell;
 
 /// <summary>
 /// The game's settings: ad-unit identifiers and banner slots, links, feed locations.
-/// Read from content/data/settings.json, then from settings.json in the data folder; a file
-/// with a bad field is skipped as a whole with one log line naming the field.
+/// Read from content/data/settings.json, then from settings.json in the data folder; each bad
+/// field is skipped with one log line naming it (the value from before stays), and a file that
+/// is not a JSON object, or not a regular file, is skipped as a whole with one line.
 /// </summary>
 public sealed class GameSettings
 {
@@ -38,15 +41,19 @@ public sealed class GameSettings
         return s;
     }
 
-    /// <summary>Applies one file if it is wholly valid; returns false (and logs once) if not.</summary>
+    /// <summary>Largest settings file read; the shipped one is well under 2 KiB.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
+    /// <summary>
+    /// Applies one file; false (and one log line) when it cannot be read or is not a JSON object.
+    /// Within a readable file each bad field is skipped with one log line naming it, and the rest applies.
+    /// </summary>
     public bool ApplyFile(string path, Log log)
     {
-        if (!File.Exists(path)) return true;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!File.Exists(path) && !Directory.Exists(path)) return true;
+        if (!PlainFile.TryReadText(path, MaxFileBytes, out string text, out string problem))
         {
-            log.Write($"settings: {path} cannot be read ({e.Message}); using the built-in values");
+            log.Write($"settings: {path} {problem}; using the built-in values");
             return false;
         }
         return ApplyText(text, path, log);
@@ -58,16 +65,17 @@ public sealed class GameSettings
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            next.Read(doc.RootElement);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Write($"settings: {source}: field \"(root)\" must be an object; using the built-in values");
+                return false;
+            }
+            next.Read(doc.RootElement, (field, message) =>
+                log.Write($"settings: {source}: field \"{field}\" {message}; skipped, using the built-in value"));
         }
         catch (JsonException e)
         {
             log.Write($"settings: {source} is not valid JSON ({e.Message}); using the built-in values");
-            return false;
-        }
-        catch (SettingsError e)
-        {
-            log.Write($"settings: {source}: field \"{e.Field}\" {e.Message}; using the built-in values");
             return false;
         }
         CopyFrom(next);
@@ -79,64 +87,91 @@ public sealed class GameSettings
         public string Field { get; } = field;
     }
 
-    private void Read(JsonElement root)
+    /// <summary>Reads each field on its own: a bad one is reported and leaves the value it would have set as it was.</summary>
+    private void Read(JsonElement root, Action<string, string> skipped)
     {
-        if (root.ValueKind != JsonValueKind.Object) throw new SettingsError("(root)", "must be an object");
-        if (root.TryGetProperty("ads", out var ads))
+        void Field(Action read)
         {
-            Obj(ads, "ads");
-            InterstitialId = Str(ads, "interstitialId", "ads.interstitialId") ?? InterstitialId;
-            RewardedVideoId = Str(ads, "rewardedVideoId", "ads.rewardedVideoId") ?? RewardedVideoId;
-            if (ads.TryGetProperty("banners", out var banners))
-            {
-                if (banners.ValueKind != JsonValueKind.Array) throw new SettingsError("ads.banners", "must be a list");
-                var list = new List<BannerSlotSetting>();
-                int i = 0;
-                foreach (var b in banners.EnumerateArray())
-                {
-                    string f = $"ads.banners[{i++}]";
-                    Obj(b, f);
-                    list.Add(new BannerSlotSetting(
-                        Str(b, "name", f + ".name") ?? "",
-                        Str(b, "id", f + ".id") ?? throw new SettingsError(f + ".id", "is missing"),
-                        Int(b, "position", f + ".position") ?? 0,
-                        Bool(b, "useSampleSize", f + ".useSampleSize") ?? true,
-                        Int(b, "sampleSize", f + ".sampleSize") ?? 0,
-                        Int(b, "width", f + ".width") ?? 0,
-                        Int(b, "height", f + ".height") ?? 0));
-                }
-                Banners = list;
-            }
+            try { read(); }
+            catch (SettingsError e) { skipped(e.Field, e.Message); }
         }
-        if (root.TryGetProperty("links", out var links))
+
+        if (Section(root, "ads", skipped) is JsonElement ads)
         {
-            Obj(links, "links");
-            StoreScheme = Str(links, "storeScheme", "links.storeScheme") ?? StoreScheme;
-            if (StoreScheme.Length > 0 && !IsSchemeName(StoreScheme)) throw new SettingsError("links.storeScheme", "must be a scheme name like \"market\"");
-            RateUs = Str(links, "rateUs", "links.rateUs") ?? RateUs;
-            MoreGames = Str(links, "moreGames", "links.moreGames") ?? MoreGames;
-            PrivacyPolicy = Str(links, "privacyPolicy", "links.privacyPolicy") ?? PrivacyPolicy;
-            PromotedTitle = Str(links, "promotedTitle", "links.promotedTitle") ?? PromotedTitle;
+            Field(() => InterstitialId = Str(ads, "interstitialId", "ads.interstitialId") ?? InterstitialId);
+            Field(() => RewardedVideoId = Str(ads, "rewardedVideoId", "ads.rewardedVideoId") ?? RewardedVideoId);
+            Field(() => Banners = ReadBanners(ads) ?? Banners);
         }
-        if (root.TryGetProperty("promo", out var promo))
+        if (Section(root, "links", skipped) is JsonElement links)
         {
-            Obj(promo, "promo");
-            IconFeed = Str(promo, "iconFeed", "promo.iconFeed") ?? IconFeed;
-            PopupFeed = Str(promo, "popupFeed", "promo.popupFeed") ?? PopupFeed;
-            if (promo.TryGetProperty("storeLinks", out var sl))
-            {
-                if (sl.ValueKind != JsonValueKind.Array) throw new SettingsError("promo.storeLinks", "must be a list of texts");
-                var l = new List<string>();
-                int i = 0;
-                foreach (var e in sl.EnumerateArray())
-                {
-                    if (e.ValueKind != JsonValueKind.String) throw new SettingsError($"promo.storeLinks[{i}]", "must be a text");
-                    l.Add(e.GetString()!);
-                    i++;
-                }
-                PromoStoreLinks = l;
-            }
+            Field(() => StoreScheme = ReadScheme(links) ?? StoreScheme);
+            Field(() => RateUs = Str(links, "rateUs", "links.rateUs") ?? RateUs);
+            Field(() => MoreGames = Str(links, "moreGames", "links.moreGames") ?? MoreGames);
+            Field(() => PrivacyPolicy = Str(links, "privacyPolicy", "links.privacyPolicy") ?? PrivacyPolicy);
+            Field(() => PromotedTitle = Str(links, "promotedTitle", "links.promotedTitle") ?? PromotedTitle);
         }
+        if (Section(root, "promo", skipped) is JsonElement promo)
+        {
+            Field(() => IconFeed = Str(promo, "iconFeed", "promo.iconFeed") ?? IconFeed);
+            Field(() => PopupFeed = Str(promo, "popupFeed", "promo.popupFeed") ?? PopupFeed);
+            Field(() => PromoStoreLinks = ReadStoreLinks(promo) ?? PromoStoreLinks);
+        }
+    }
+
+    private static JsonElement? Section(JsonElement root, string name, Action<string, string> skipped)
+    {
+        if (!root.TryGetProperty(name, out var e)) return null;
+        if (e.ValueKind == JsonValueKind.Object) return e;
+        skipped(name, "must be an object");
+        return null;
+    }
+
+    private static IReadOnlyList<BannerSlotSetting>? ReadBanners(JsonElement ads)
+    {
+        if (!ads.TryGetProperty("banners", out var banners)) return null;
+        if (banners.ValueKind != JsonValueKind.Array) throw new SettingsError("ads.banners", "must be a list");
+        var list = new List<BannerSlotSetting>();
+        int i = 0;
+        foreach (var b in banners.EnumerateArray())
+        {
+            string f = $"ads.banners[{i++}]";
+            Obj(b, f);
+            list.Add(new BannerSlotSetting(
+                Str(b, "name", f + ".name") ?? "",
+                Str(b, "id", f + ".id") ?? throw new SettingsError(f + ".id", "is missing"),
+                Int(b, "position", f + ".position") ?? 0,
+                Bool(b, "useSampleSize", f + ".useSampleSize") ?? true,
+                Int(b, "sampleSize", f + ".sampleSize") ?? 0,
+                Int(b, "width", f + ".width") ?? 0,
+                Int(b, "height", f + ".height") ?? 0));
+        }
+        return list;
+    }
+
+    private static string? ReadScheme(JsonElement links)
+    {
+        string? scheme = Str(links, "storeScheme", "links.storeScheme");
+        if (scheme == null || scheme.Length == 0) return scheme;
+        if (!IsSchemeName(scheme)) throw new SettingsError("links.storeScheme", "must be a scheme name like \"market\"");
+        // The link service never opens these, whatever the settings say.
+        if (LinkService.IsForbiddenScheme(scheme))
+            throw new SettingsError("links.storeScheme", $"names the unsafe scheme \"{scheme}\"");
+        return scheme;
+    }
+
+    private static IReadOnlyList<string>? ReadStoreLinks(JsonElement promo)
+    {
+        if (!promo.TryGetProperty("storeLinks", out var sl)) return null;
+        if (sl.ValueKind != JsonValueKind.Array) throw new SettingsError("promo.storeLinks", "must be a list of texts");
+        var l = new List<string>();
+        int i = 0;
+        foreach (var e in sl.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String) throw new SettingsError($"promo.storeLinks[{i}]", "must be a text");
+            l.Add(e.GetString()!);
+            i++;
+        }
+        return l;
     }
 
     private static bool IsSchemeName(string s)

@@ -11,7 +11,10 @@ public sealed record LaunchOptions
     public string? Scene { get; init; }
     public string? ScriptPath { get; init; }
     public int Seed { get; init; }
+    /// <summary>True when --seed was given: every random choice of the run then follows it.</summary>
+    public bool SeedGiven { get; init; }
     public string? DumpState { get; init; }
+    public string? Trace { get; init; }
     public string? Screenshot { get; init; }
     public bool LogStderr { get; init; }
     public int? Level { get; init; }
@@ -25,6 +28,7 @@ public sealed record LaunchOptions
     public string? IconFeed { get; init; }
     public string? PopupFeed { get; init; }
     public string? LevelsDir { get; init; }
+    public string? Replay { get; init; }
 
     public static string DefaultDataDir()
     {

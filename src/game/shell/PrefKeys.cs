@@ -81,4 +81,10 @@ public static class PrefKeys
 
     /// <summary>Ownership key of trailer <paramref name="index"/>.</summary>
     public static string TrailerOwned(int index) => TrailerNo + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Prefix of the best parking score (1-3 stars) of a level: "BestStarsCity7", "BestStarsOffroad12"; absent is none yet.</summary>
+    public const string BestStars = "BestStars";
+
+    public static string BestStarsFor(bool city, int level) =>
+        BestStars + (city ? "City" : "Offroad") + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

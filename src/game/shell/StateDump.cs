@@ -1,6 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using HitchHaul.Game.Level;
+using HitchHaul.Platform.Audio;
 using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Vehicles;
 using HitchHaul.Platform.Scripting;
 
 namespace HitchHaul.Game.Shell;
@@ -39,6 +43,23 @@ public static class StateDump
         foreach (var line in rt.Log.Snapshot(200)) log.Add(line);
         o["log"] = log;
         return o;
+    }
+
+    /// <summary>What the run looks and sounds like now, the parking gauge (null outside a level) and every vehicle.</summary>
+    public static IEnumerable<KeyValuePair<string, JsonNode?>> PlayState(Runtime rt)
+    {
+        var render = RenderSettings.For(rt);
+        float? gauge = rt.FindFirst<PlayUI>()?.ParkingFillImage?.FillAmount;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer)) VehicleTrace.WriteVehicles(w, VehicleRegistry.Of(rt));
+        return new KeyValuePair<string, JsonNode?>[]
+        {
+            new("audioPaused", rt.GetSystem<AudioSystem>()?.Paused ?? false),
+            new("qualityLevel", render.QualityLevel),
+            new("fog", render.FogEnabled),
+            new("gauge", gauge is float g ? JsonValue.Create(Math.Round(g, 4)) : null),
+            new("vehicles", JsonNode.Parse(buffer.WrittenSpan)),
+        };
     }
 
     public static void Write(string path, JsonObject state)

@@ -175,6 +175,7 @@ public sealed class AdOverlay
         _countdown = _rewardPending ? countdown : 0;
         double autoClose = _network.Options.AutoCloseSeconds;
         _autoCloseAt = autoClose > 0 ? _countdown + autoClose : 0;
+        _network.Write((format == AdFormat.RewardedVideo ? "ads: rewarded video " : "ads: interstitial ") + adUnitId + " on screen");
         return true;
     }
 
@@ -194,6 +195,7 @@ public sealed class AdOverlay
     {
         var ad = _open!;
         _open = null;
+        _network.Write("ads: full-screen ad closed");
         ad.Closed();
     }
 

@@ -76,8 +76,13 @@ public sealed class AdRewardedVideo : IFullScreenAd
     void IFullScreenAd.CountdownEnded()
     {
         var reward = new AdReward(_network.Options.RewardType, _network.Options.RewardAmount);
-        _network.Write("ads: rewarded video " + _showingUnitId + " earned its reward");
-        _network.Post(() => Rewarded?.Invoke(this, reward));
+        string unit = _showingUnitId;
+        // Said once the game has handled the reward: a crash after this line finds it paid.
+        _network.Post(() =>
+        {
+            Rewarded?.Invoke(this, reward);
+            _network.Write("ads: rewarded video " + unit + " earned its reward");
+        });
     }
 
     void IFullScreenAd.ActionPressed() => _network.Post(() => LeftApplication?.Invoke(this, EventArgs.Empty));

@@ -1,10 +1,12 @@
 using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Input;
 
 namespace HitchHaul.Platform.Ads;
 
 /// <summary>
 /// Drives the ad network from the frame loop: ticks its clock, keeps its layout in step with
-/// the window, and offers it every press before the game's widgets see it.
+/// the window, offers it every press before the game's widgets see it, and gives it all input
+/// while a full-screen ad is open.
 /// </summary>
 public sealed class AdsSystem : EngineSystem
 {
@@ -24,9 +26,15 @@ public sealed class AdsSystem : EngineSystem
         float scale = UiScale?.Invoke() ?? Math.Max(0.5f, input.ScreenSize.Y / 720f);
         _network.Overlay.Resize((int)input.ScreenSize.X, (int)input.ScreenSize.Y, scale);
         _network.Tick(Runtime.Clock.RealDeltaTime);
-        if (input.PointerPressed && _network.Overlay.HandlePress(input.PointerPosition.X, input.PointerPosition.Y))
+        var overlay = _network.Overlay;
+        bool fullScreen = overlay.IsFullScreenOpen;
+        if (input.PointerPressed && overlay.HandlePress(input.PointerPosition.X, input.PointerPosition.Y))
             input.PointerBlocked = true;
-        if (_network.Overlay.IsFullScreenOpen) input.PointerBlocked = true;
+        // The back key and the gamepad's back button are the close control, as a phone's back button is.
+        if (fullScreen && (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East))) overlay.TryClose();
+        // Like a phone's ad, a full-screen ad covers the whole game: every input of this frame is
+        // the ad's, including the one that closed it, and nothing held under it carries on.
+        if (fullScreen || overlay.IsFullScreenOpen) input.Capture();
     }
 
     /// <summary>Finds an ad control ("AdClose", "AdAction") on screen, for scripted clicks.</summary>

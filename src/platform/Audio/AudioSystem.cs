@@ -53,7 +53,9 @@ public sealed class AudioSystem : EngineSystem
         if (_wantDevice)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitAudioDevice();
+            // What the sound libraries print while looking for a device goes to the log, not the terminal.
+            var printed = NativeOutput.Capture(Raylib.InitAudioDevice);
+            for (int i = 0; i < printed.Count; i++) Runtime.Log.Write("audio: " + printed[i]);
             HasDevice = Raylib.IsAudioDeviceReady();
         }
         if (!HasDevice) Runtime.Log.Write("audio: no device, running silently");

@@ -36,6 +36,9 @@ public sealed class Clock
     public float FrameDelta { get; private set; }
 
     public float RealDeltaTime { get; private set; }
+
+    /// <summary>Real seconds of this frame at full precision, after the stall clip (a replay runs frames of exactly this length).</summary>
+    public double RealDelta { get; private set; }
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }
@@ -50,6 +53,7 @@ public sealed class Clock
         if (!double.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         realDelta = Math.Min(realDelta, MaxRealDelta);
         FrameCount++;
+        RealDelta = realDelta;
         RealDeltaTime = (float)realDelta;
         RealTime += realDelta;
         double game = realDelta * _timeScale;
@@ -75,5 +79,19 @@ public sealed class Clock
     {
         PhysicsStepCount++;
         PhysicsTime += FixedStep;
+    }
+
+    /// <summary>The clock's whole state, so a replay can start from the same instant a run did.</summary>
+    public ClockState Save() => new(Time, RealTime, PhysicsTime, _accumulator, _timeScale, FrameCount, PhysicsStepCount);
+
+    public void Restore(in ClockState s)
+    {
+        Time = s.Time;
+        RealTime = s.RealTime;
+        PhysicsTime = s.PhysicsTime;
+        _accumulator = s.Accumulator;
+        TimeScale = s.TimeScale;
+        FrameCount = s.FrameCount;
+        PhysicsStepCount = s.PhysicsStepCount;
     }
 }

@@ -55,6 +55,13 @@ public sealed class Runtime
     public IReadOnlyList<SceneObject> Roots => _roots;
     public bool IsBuilding => _buildDepth > 0;
 
+    /// <summary>Stopwatch ticks spent in physics steps (their components and the world), for the bench.</summary>
+    internal long PhysicsTicks { get; private set; }
+
+    /// <summary>Entries the frame loop walks each frame: waiting first steps, frame, physics and late steps.</summary>
+    internal (int Start, int Frame, int Physics, int Late) ListSizes =>
+        (_startList.Count, _frameList.Count, _physicsList.Count, _lateList.Count);
+
     /// <summary>Raised after a scene is built (its creation steps done).</summary>
     public event Action<string>? SceneLoaded;
 
@@ -69,6 +76,9 @@ public sealed class Runtime
         system.Attached();
         return system;
     }
+
+    /// <summary>Takes a system out of the frame loop (from the next phase on).</summary>
+    public bool RemoveSystem(EngineSystem system) => _systems.Remove(system);
 
     public T? GetSystem<T>() where T : EngineSystem
     {
@@ -175,7 +185,12 @@ public sealed class Runtime
     public void DestroyNow(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.IsActiveNotified) { c.IsActiveNotified = false; Safe(c, static x => x.Deactivated(), "Deactivated"); }
+        if (c.IsActiveNotified)
+        {
+            c.IsActiveNotified = false;
+            if (!c.WasStarted) _startList.Remove(c);
+            Safe(c, static x => x.Deactivated(), "Deactivated");
+        }
         DestroyComponentCore(c, removeFromObject: true);
     }
 
@@ -186,7 +201,6 @@ public sealed class Runtime
         Routines.CancelCallsOf(c);
         if (c.WasCreated) Safe(c, static x => x.Destroyed(), "Destroyed");
         c.IsDestroyed = true;
-        _startList.Remove(c);
         _frameList.Remove(c);
         _physicsList.Remove(c);
         _lateList.Remove(c);
@@ -303,6 +317,25 @@ public sealed class Runtime
 
     public bool IsSceneLoadPending => _pendingScene != null;
 
+    /// <summary>The scene being loaded while the old one unloads (and the active one after).</summary>
+    public string NextScene { get; private set; } = "";
+
+    /// <summary>Off while a replay runs frames it does not show: the drawing phase is skipped.</summary>
+    public bool DrawEnabled { get; set; } = true;
+
+    /// <summary>
+    /// When set, the hosts hand each tick to it instead of running one frame: a replay runs the
+    /// frames it recorded, several or none per tick.
+    /// </summary>
+    public IFramePacer? Pacer { get; set; }
+
+    /// <summary>One host tick: the pacer's frames, or one frame of the given length.</summary>
+    public void Tick(double realDelta)
+    {
+        if (Pacer is { } p) p.Tick(this, realDelta);
+        else Frame(realDelta);
+    }
+
     /// <summary>Builds the first scene at once (before the first frame).</summary>
     public void LoadSceneNow(string name)
     {
@@ -321,6 +354,7 @@ public sealed class Runtime
     {
         var name = _pendingScene!;
         _pendingScene = null;
+        NextScene = name;
         foreach (var s in _systems) s.SceneUnloading(ActiveScene);
         var doomed = new List<SceneObject>();
         foreach (var r in _roots) if (!r.IsPersistent) doomed.Add(r);
@@ -350,6 +384,7 @@ public sealed class Runtime
         RunList(_startList, Phase.Start);
 
         int steps = Clock.TakePhysicsSteps();
+        long physicsStart = steps > 0 ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < steps; i++)
         {
             Clock.InPhysicsStep = true;
@@ -358,14 +393,21 @@ public sealed class Runtime
             Clock.InPhysicsStep = false;
             Clock.CountPhysicsStep();
         }
+        if (steps > 0) PhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - physicsStart;
 
         RunList(_frameList, Phase.Frame);
         Routines.Tick();
         RunList(_lateList, Phase.Late);
         foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.LateFrame());
-        foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.Draw());
+        if (DrawEnabled) foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.Draw());
 
         EndOfFrame();
+    }
+
+    /// <summary>Draws the scene as it stands without running a frame (a paused or slowed replay).</summary>
+    public void Redraw()
+    {
+        foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.Draw());
     }
 
     private Action<Exception>? _reportMainLoopError;
@@ -453,7 +495,8 @@ public sealed class Runtime
     internal void ComponentAdded(Component c)
     {
         var flags = CallbackFlags.Of(c.GetType());
-        _startList.Add(c); // every component is started once, whether or not it overrides Started
+        // The start list takes a component when it becomes active and enabled (see NotifyComponentActive):
+        // one on an inactive branch or switched off costs no frame anything until then.
         if ((flags & CallbackKind.Frame) != 0) _frameList.Add(c);
         if ((flags & CallbackKind.Physics) != 0) _physicsList.Add(c);
         if ((flags & CallbackKind.Late) != 0) _lateList.Add(c);
@@ -507,6 +550,7 @@ public sealed class Runtime
         if (c.Enabled && !c.IsActiveNotified && !c.IsDestroyed && c.Object.ActiveInHierarchy)
         {
             c.IsActiveNotified = true;
+            if (!c.WasStarted) _startList.Add(c);
             Safe(c, static x => x.Activated(), "Activated");
         }
     }
@@ -519,6 +563,7 @@ public sealed class Runtime
             var c = comps[i];
             if (!c.IsActiveNotified) continue;
             c.IsActiveNotified = false;
+            if (!c.WasStarted) _startList.Remove(c);
             Safe(c, static x => x.Deactivated(), "Deactivated");
         }
         Routines.StopAllOn(o);
@@ -530,11 +575,13 @@ public sealed class Runtime
         if (c.Enabled && !c.IsActiveNotified)
         {
             c.IsActiveNotified = true;
+            if (!c.WasStarted) _startList.Add(c);
             Safe(c, static x => x.Activated(), "Activated");
         }
         else if (!c.Enabled && c.IsActiveNotified)
         {
             c.IsActiveNotified = false;
+            if (!c.WasStarted) _startList.Remove(c);
             Safe(c, static x => x.Deactivated(), "Deactivated");
         }
     }

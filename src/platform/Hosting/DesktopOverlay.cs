@@ -38,9 +38,9 @@ public sealed class DesktopOverlay : EngineSystem
     protected internal override void BeginFrame()
     {
         var input = Runtime.Input;
-        if (input.WasPressed(Key.F1)) ShowHelp = !ShowHelp;
-        if (input.WasPressed(Key.F2)) ShowFrameRate = !ShowFrameRate;
-        if (input.WasPressed(Key.F12)) TakeScreenshot();
+        if (input.WasPressedOnDevice(Key.F1)) ShowHelp = !ShowHelp;
+        if (input.WasPressedOnDevice(Key.F2)) ShowFrameRate = !ShowFrameRate;
+        if (input.WasPressedOnDevice(Key.F12)) TakeScreenshot();
         _frameTimes[_frameIndex] = Runtime.Clock.RealDeltaTime;
         _frameIndex = (_frameIndex + 1) % _frameTimes.Length;
     }
@@ -70,10 +70,23 @@ public sealed class DesktopOverlay : EngineSystem
             _fpsText = string.Create(CultureInfo.InvariantCulture, $"{(mean > 0 ? 1f / mean : 0):0} fps  {mean * 1000:0.0} ms  worst {worst * 1000:0.0} ms");
             _nextFpsUpdate = Runtime.Clock.RealTime + 0.5;
         }
-        int w = Raylib.GetScreenWidth();
-        var size = Raylib.MeasureTextEx(_font, _fpsText, 22, 1);
-        Raylib.DrawRectangle((int)(w - size.X - 28), 8, (int)size.X + 20, 34, new Color(0, 0, 0, 170));
-        Raylib.DrawTextEx(_font, _fpsText, new Vector2(w - size.X - 18, 14), 22, 1, new Color(160, 255, 160, 255));
+        var size = Raylib.MeasureTextEx(_font, _fpsText, FrameRateFont, 1);
+        var box = FrameRateBox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), size);
+        Raylib.DrawRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, new Color(0, 0, 0, 170));
+        Raylib.DrawTextEx(_font, _fpsText, new Vector2(box.X + 10, box.Y + (box.Height - size.Y) / 2), FrameRateFont, 1, new Color(160, 255, 160, 255));
+    }
+
+    private const float FrameRateFont = 16;
+
+    /// <summary>
+    /// The frame-rate box, in window pixels, for text of the given size: on the bottom edge,
+    /// centred, under the corner controls (coins, an ad's close control, banners) and below a
+    /// full-screen ad's call to action.
+    /// </summary>
+    public static Rectangle FrameRateBox(int windowWidth, int windowHeight, Vector2 text)
+    {
+        float w = text.X + 20, h = text.Y + 6;
+        return new Rectangle((windowWidth - w) / 2, windowHeight - h - 2, w, h);
     }
 
     private void DrawHelp()

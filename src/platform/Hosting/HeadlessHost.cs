@@ -22,7 +22,7 @@ public sealed class HeadlessHost
             if (MaxSeconds is double ms && runtime.Clock.RealTime >= ms - 1e-9) break;
             runtime.Input.BeginFrame();
             runtime.Input.Commit();
-            runtime.Frame(FrameSeconds);
+            runtime.Tick(FrameSeconds);
             frames++;
         }
         runtime.Shutdown();

@@ -27,8 +27,51 @@ public sealed class WindowedHost
     public Vector2? StartPosition { get; init; }
     public bool StartFullscreen { get; init; }
 
+    /// <summary>
+    /// Shrinks the window to the monitor when it is larger and keeps its position on the monitor:
+    /// for a size and place remembered from an earlier run, perhaps on another screen.
+    /// </summary>
+    public bool FitToMonitor { get; init; }
+
+    /// <summary>
+    /// Frames advance by this much real time whatever the wall clock says, so a measured drive takes
+    /// the same frames however loaded the machine is (the frame bench sets it).
+    /// </summary>
+    public double? FixedFrameSeconds { get; init; }
+
     /// <summary>Draws the scene's name in a corner, for scenes with nothing else on screen yet.</summary>
     public bool ShowSceneName { get; init; }
+
+    /// <summary>
+    /// Opens the window from a scratch folder: the native library keeps the working folder it
+    /// opened in and drops its own F12 capture ("screenshot000.png") there, besides ours in the
+    /// data folder. The scratch folder is removed when the window closes; null if none was made.
+    /// </summary>
+    private string? OpenWindowAside()
+    {
+        string? scratch = null, before = null;
+        try
+        {
+            scratch = Directory.CreateTempSubdirectory("hitchhaul-window-").FullName;
+            before = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scratch = null;
+        }
+        try
+        {
+            // A stored size can be anything; the X server refuses sizes past 16 bits outright, so bound
+            // it first and fit it to the monitor once the window (and so the monitor) is known.
+            Raylib.InitWindow(Math.Clamp(Width, 640, MaxSide), Math.Clamp(Height, 360, MaxSide), Title);
+        }
+        finally
+        {
+            if (before != null) Directory.SetCurrentDirectory(before);
+        }
+        return scratch;
+    }
 
     public static bool DisplayAvailable()
     {
@@ -45,10 +88,11 @@ public sealed class WindowedHost
         NativeHeap.Tune();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(640, Width), Math.Max(360, Height), Title);
+        string? scratch = OpenWindowAside();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        if (StartPosition is Vector2 p) Raylib.SetWindowPosition((int)p.X, (int)p.Y);
+        if (FitToMonitor) Fit(runtime);
+        else if (StartPosition is Vector2 p) Raylib.SetWindowPosition((int)p.X, (int)p.Y);
         if (StartFullscreen) ToggleFullscreen();
         afterWindowOpen?.Invoke();
         long frames = 0;
@@ -62,7 +106,7 @@ public sealed class WindowedHost
                 runtime.Input.Commit();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(24, 26, 30, 255));
-                runtime.Frame(Raylib.GetFrameTime());
+                runtime.Tick(FixedFrameSeconds ?? Raylib.GetFrameTime());
                 if (ShowSceneName) Raylib.DrawText(runtime.ActiveScene, 24, 24, 32, Color.RayWhite);
                 frames++;
                 bool last = runtime.QuitRequested
@@ -83,11 +127,83 @@ public sealed class WindowedHost
         finally
         {
             Raylib.CloseWindow();
+            if (scratch != null)
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
         return runtime.ExitCode;
     }
 
     private Vector2 _windowedSize;
+
+    /// <summary>Largest window side asked of the window system before the monitor is known.</summary>
+    private const int MaxSide = 8192;
+
+    /// <summary>Shrinks the window to the monitor and keeps its start position on it.</summary>
+    private void Fit(Runtime runtime)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw > 0 && mh > 0 && (w > mw || h > mh || Width > mw || Height > mh))
+        {
+            int fw = Math.Max(640, Math.Min(Math.Min(w, Width), mw)), fh = Math.Max(360, Math.Min(Math.Min(h, Height), mh));
+            Raylib.SetWindowSize(fw, fh);
+            runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"window: stored size {Width}x{Height} does not fit the {mw}x{mh} monitor; opened at {fw}x{fh}"));
+        }
+        if (StartPosition is not Vector2 p) return;
+        if (mw > 0 && mh > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            p = new Vector2(
+                Math.Clamp(p.X, origin.X, origin.X + Math.Max(0, mw - Raylib.GetScreenWidth())),
+                Math.Clamp(p.Y, origin.Y, origin.Y + Math.Max(0, mh - Raylib.GetScreenHeight())));
+        }
+        Raylib.SetWindowPosition((int)p.X, (int)p.Y);
+    }
+
+    /// <summary>
+    /// A small window that only shows a message, for faults found before the game can start (such
+    /// as another copy using the data folder). Closes on any key, a click, the close button, or after
+    /// <paramref name="seconds"/>; <paramref name="screenshot"/>, when given, gets a frame half a second in.
+    /// </summary>
+    public static void ShowNotice(string title, string message, double seconds, string? screenshot = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib.InitWindow(900, 240, title);
+        try
+        {
+            var lines = message.Split('\n');
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            while (!Raylib.WindowShouldClose() && started.Elapsed.TotalSeconds < seconds)
+            {
+                if (started.Elapsed.TotalSeconds > 0.3
+                    && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(24, 26, 30, 255));
+                for (int i = 0; i < lines.Length; i++)
+                    Raylib.DrawText(lines[i], 24, 24 + i * 36, 22, i == 0 ? new Color(255, 138, 101, 255) : Color.RayWhite);
+                Raylib.DrawText("Press any key to close.", 24, 240 - 36, 18, Color.Gray);
+                if (screenshot != null && started.Elapsed.TotalSeconds >= Math.Min(0.5, seconds / 2))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var image = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(image, screenshot);
+                    Raylib.UnloadImage(image);
+                    screenshot = null;
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 
     /// <summary>Start-up cost as the player feels it: from the process's start to the first frame on screen.</summary>
     private static void LogFirstFrame(Runtime runtime)

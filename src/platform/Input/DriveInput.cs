@@ -6,7 +6,18 @@ namespace HitchHaul.Platform.Input;
 /// </summary>
 public sealed class DriveInput
 {
-    public bool Active { get; set; }
+    private bool _active;
+
+    /// <summary>Whether the axes replace the player's controls; never while a layer on top holds the input.</summary>
+    public bool Active
+    {
+        get => _active && !Suspended;
+        set => _active = value;
+    }
+
+    /// <summary>Set for the frame while a full-screen layer holds every input.</summary>
+    internal bool Suspended { get; set; }
+
     public float Throttle { get; set; }
     public float Steer { get; set; }
     public float Brake { get; set; }
@@ -14,6 +25,7 @@ public sealed class DriveInput
 
     public void Set(float throttle, float steer, float brake)
     {
+        if (Suspended) return; // the layer on top has the input
         Active = true;
         Throttle = Math.Clamp(throttle, -1f, 1f);
         Steer = Math.Clamp(steer, -1f, 1f);

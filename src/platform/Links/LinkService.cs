@@ -46,12 +46,20 @@ public sealed class LinkService
 
     public bool Recording { get; }
 
+    /// <summary>True for a scheme that can never be allowed (any case): it runs code or reaches local files.</summary>
+    public static bool IsForbiddenScheme(string scheme) =>
+        Array.IndexOf(NeverAllowed, scheme.ToLowerInvariant()) >= 0;
+
     /// <summary>Links accepted so far, in order (in both modes).</summary>
     public IReadOnlyList<string> Opened => _opened;
 
-    /// <summary>True when the link was opened (or recorded); false and a log line when refused.</summary>
+    /// <summary>
+    /// True when the link was opened (or recorded); false and a log line when refused. White space
+    /// around the link is dropped first: feeds and settings files often carry it from their layout.
+    /// </summary>
     public bool Open(string url)
     {
+        url = url?.Trim() ?? "";
         string? reason = Check(url);
         if (reason != null)
         {
@@ -81,9 +89,10 @@ public sealed class LinkService
         return true;
     }
 
-    /// <summary>Null when the link may be opened, otherwise the reason it may not.</summary>
+    /// <summary>Null when the link may be opened, otherwise the reason it may not (white space around it is ignored).</summary>
     public string? Check(string? url)
     {
+        url = url?.Trim();
         if (string.IsNullOrEmpty(url)) return "empty link";
         if (url.Length > MaxLength) return string.Create(CultureInfo.InvariantCulture, $"longer than {MaxLength} characters");
         foreach (char c in url)
@@ -99,6 +108,9 @@ public sealed class LinkService
         if (colon <= 0 || !IsSchemeName(url[..colon])) return "not an absolute link";
         string scheme = url[..colon].ToLowerInvariant();
         if (!_schemes.Contains(scheme)) return $"scheme '{scheme}' not allowed";
+        // A user name or password before the host is a classic disguise ("http://store.example@evil/"),
+        // and no store or web page of ours needs one.
+        if (HasUserInfo(url, colon)) return "user name or password in link";
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || !string.Equals(uri.Scheme, scheme, StringComparison.Ordinal)
@@ -121,6 +133,17 @@ public sealed class LinkService
         };
         info.ArgumentList.Add(url);
         return info;
+    }
+
+    /// <summary>True when the authority (after "scheme://", up to the path, query or fragment) holds an '@'.</summary>
+    private static bool HasUserInfo(string url, int colon)
+    {
+        var rest = url.AsSpan(colon + 1);
+        if (!rest.StartsWith("//")) return false;
+        rest = rest[2..];
+        int end = rest.IndexOfAny('/', '?', '#');
+        if (end >= 0) rest = rest[..end];
+        return rest.Contains('@');
     }
 
     private static bool IsSchemeName(string s)

@@ -3,7 +3,7 @@ using StbImageSharp;
 
 namespace HitchHaul.Platform.Net;
 
-/// <summary>Managed PNG / JPEG (and the other formats stb knows) decoding with a size guard.</summary>
+/// <summary>Managed PNG / JPEG (and the other formats stb knows) decoding with a size guard; PNG chunk checksums are checked.</summary>
 internal static class PictureDecoder
 {
     // The decoder keeps some state in static fields (its failure reason among them): one
@@ -15,6 +15,7 @@ internal static class PictureDecoder
     {
         picture = null;
         if (data.Length == 0) return "Picture is empty";
+        if (PngChunks.IsPng(data) && PngChunks.Check(data) is string damaged) return damaged;
 
         lock (Gate)
         {

@@ -2,6 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace HitchHaul.Platform.Physics;
 
@@ -39,21 +40,19 @@ public sealed partial class PhysicsSystem
                 var bodyT = s.RigidBody;
                 if (bodyT == null) continue;
                 var box = s.WorldBoundingBox;
+                if (bodyT.MotionType == MotionType.Static)
+                {
+                    // A fixed volume can only meet something that moves: asking the tree would hand back
+                    // every ground triangle under it.
+                    TestAgainstMoving(volume, s, bodyT, box);
+                    continue;
+                }
                 _query.Clear();
                 tree.Query(_query, box);
                 for (int qi = 0; qi < _query.Count; qi++)
                 {
-                    if (_query[qi] is not RigidBodyShape other || other is not IColliderShape cs) continue;
-                    var c = cs.Collider;
-                    if (c.IsTrigger || c == volume) continue;
-                    var bodyC = other.RigidBody;
-                    if (bodyC == null || bodyC == bodyT) continue;
-                    if (bodyC.MotionType == MotionType.Static && bodyT.MotionType == MotionType.Static) continue;
-                    var key = (c, volume);
-                    if (_triggerSet.Contains(key)) continue;
-                    if (!Overlaps(s, bodyT, other, bodyC)) continue;
-                    _triggerSet.Add(key);
-                    _triggerPairs.Add(key);
+                    if (_query[qi] is not RigidBodyShape other) continue;
+                    TestPair(volume, s, bodyT, other);
                 }
             }
         }
@@ -76,6 +75,37 @@ public sealed partial class PhysicsSystem
             DeliverTrigger(kind, other, volume);
         }
         _triggerEvents.Clear();
+    }
+
+    private void TestAgainstMoving(Collider volume, RigidBodyShape s, JBody bodyT, in JBoundingBox box)
+    {
+        for (int bi = 0; bi < _bodies.Count; bi++)
+        {
+            var bodyC = _bodies[bi].NativeBody;
+            if (bodyC == null || bodyC.MotionType == MotionType.Static || bodyC == bodyT) continue;
+            var shapes = bodyC.Shapes;
+            for (int si = 0; si < shapes.Count; si++)
+            {
+                var other = shapes[si];
+                if (JBoundingBox.Disjoint(box, other.WorldBoundingBox)) continue;
+                TestPair(volume, s, bodyT, other);
+            }
+        }
+    }
+
+    private void TestPair(Collider volume, RigidBodyShape s, JBody bodyT, RigidBodyShape other)
+    {
+        if (other is not IColliderShape cs) return;
+        var c = cs.Collider;
+        if (c.IsTrigger || c == volume) return;
+        var bodyC = other.RigidBody;
+        if (bodyC == null || bodyC == bodyT) return;
+        if (bodyC.MotionType == MotionType.Static && bodyT.MotionType == MotionType.Static) return;
+        var key = (c, volume);
+        if (_triggerSet.Contains(key)) return;
+        if (!Overlaps(s, bodyT, other, bodyC)) return;
+        _triggerSet.Add(key);
+        _triggerPairs.Add(key);
     }
 
     private static bool Overlaps(RigidBodyShape a, Jitter2.Dynamics.RigidBody bodyA, RigidBodyShape b, Jitter2.Dynamics.RigidBody bodyB)

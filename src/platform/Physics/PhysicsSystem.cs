@@ -412,6 +412,10 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.AttachedRigidBody = null;
             c.SyncedVersion = c.Transform.Version;
             _ownBodies.Add(c);
+            // A new static body stays awake until its first sleep check, and the broad phase walks every
+            // awake proxy each step: a terrain tile's hundred thousand triangles made the level's first
+            // second cost more than the rest of the drive. Its boxes are final, so it starts asleep.
+            for (int i = 0; i < c.Shapes.Count; i++) World.DynamicTree.DeactivateProxy(c.Shapes[i]);
         }
         foreach (var s in c.Shapes) _byShape[s.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);

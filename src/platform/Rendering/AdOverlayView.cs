@@ -51,6 +51,13 @@ public sealed class AdOverlayView : EngineSystem
         float size = Math.Clamp(r.Height * 0.38f, 12, 40);
         var title = s.Title.Length > 0 ? s.Title : "Hitch & Haul";
         var m = Raylib.MeasureTextEx(_font, title, size, 1);
+        // A long title in a narrow banner is set smaller rather than spilling over its edges.
+        float room = r.Width - 12;
+        if (m.X > room && m.X > 0)
+        {
+            size = MathF.Max(8, size * room / m.X);
+            m = Raylib.MeasureTextEx(_font, title, size, 1);
+        }
         Raylib.DrawTextEx(_font, title, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2), size, 1, new Color(40, 20, 8, 255));
         DrawLabel(r.X + 4, r.Y + 4);
     }

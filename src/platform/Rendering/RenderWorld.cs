@@ -15,6 +15,9 @@ internal sealed class RenderWorld
     public readonly List<SpotLight> Spots = new();
     public readonly List<ContactShadow> ContactShadows = new();
 
+    /// <summary>Every terrain tile made, switched on or not (a map camera draws the hidden ones too).</summary>
+    public readonly List<TerrainTile> Terrain = new();
+
     public static RenderWorld For(Runtime runtime)
     {
         if (runtime.Services.TryGet<RenderWorld>(out var w)) return w;

@@ -11,11 +11,11 @@ public sealed partial class Renderer
     private Camera3D _anyCamera;
 
     private int _litEmissive, _litUnlit, _litFogOn, _litFogColor, _litFogRange, _litLightDir, _litLightColor, _litAmbient,
-        _litViewPos, _litShadowMap, _litShadowOn, _litPcf, _litShadowTexel, _litShadowBias, _litShadowStrength, _litLightVP,
+        _litViewPos, _litShadowMap, _litShadowOn, _litShadowTexel, _litShadowBias, _litShadowStrength, _litLightVP,
         _litNormalOffset;
     private int _skyInvVP, _skyRes, _skyZenith, _skyHorizon, _skyGround, _skyBodyColor, _skyBodyDir, _skyBodySize, _skyGlow,
         _skyStars, _skyFogOn, _skyFogColor;
-    private int _postTexel, _postSmooth;
+    private int _postTexel;
 
     // Per-draw uniform values last sent, so unchanged ones are not sent again.
     private Vector3 _sentEmissive = new(-1);
@@ -26,12 +26,9 @@ public sealed partial class Renderer
     private float _shadowTexelWorld;
     private const int ShadowTextureSlot = 10;
 
-    private void CreateResources()
+    /// <summary>Uniform locations of the lit variant in use (looked up when the variant changes).</summary>
+    private void LookUpLit()
     {
-        _lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _post = LoadFragmentOnly(ShaderSources.PostFragment);
-
         _litEmissive = Loc(_lit, "emissive");
         _litUnlit = Loc(_lit, "unlit");
         _litFogOn = Loc(_lit, "fogOn");
@@ -43,32 +40,37 @@ public sealed partial class Renderer
         _litViewPos = Loc(_lit, "viewPos");
         _litShadowMap = Loc(_lit, "shadowMap");
         _litShadowOn = Loc(_lit, "shadowOn");
-        _litPcf = Loc(_lit, "pcfRadius");
         _litShadowTexel = Loc(_lit, "shadowTexel");
         _litShadowBias = Loc(_lit, "shadowBias");
         _litShadowStrength = Loc(_lit, "shadowStrength");
         _litLightVP = Loc(_lit, "lightVP");
         _litNormalOffset = Loc(_lit, "normalOffset");
+    }
 
+    private void CreateResources()
+    {
+        _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _post = LoadFragmentOnly(ShaderSources.PostFragment);
         LoadSky(clouds: false);
 
         _postTexel = Loc(_post, "texel");
-        _postSmooth = Loc(_post, "smoothEdges");
+        _postSwitch = LoadFragmentOnly(ShaderSources.WithDefines(ShaderSources.PostFragment, new[] { "SMOOTH_SWITCH" }));
+        _postSwitchTexel = Loc(_postSwitch, "texel");
+        _postSwitchSmooth = Loc(_postSwitch, "smoothEdges");
 
         _detail = LoadDetailTexture();
         _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _anyCamera = new Camera3D(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
-        if (!Raylib.IsShaderValid(_lit)) Runtime.Log.Write("renderer: lit shader failed to build");
+        _litKey = int.MinValue;
     }
 
     /// <summary>Builds the sky, with clouds or without (they cost a full-screen texture fetch), and finds its uniforms.</summary>
     private void LoadSky(bool clouds)
     {
         if (Raylib.IsShaderValid(_sky)) Raylib.UnloadShader(_sky);
-        _sky = LoadFragmentOnly(clouds ? WithDefines(ShaderSources.SkyFragment, "#define SKY_CLOUDS\n") : ShaderSources.SkyFragment);
+        _sky = LoadFragmentOnly(clouds ? ShaderSources.WithDefines(ShaderSources.SkyFragment, new[] { "SKY_CLOUDS" }) : ShaderSources.SkyFragment);
         _skyHasClouds = clouds;
         _skyInvVP = Loc(_sky, "invViewProj");
         _skyRes = Loc(_sky, "resolution");
@@ -95,10 +97,13 @@ public sealed partial class Renderer
     {
         _litMaterial.Shader = default;
         _depthMaterial.Shader = default;
-        Raylib.UnloadShader(_lit);
+        foreach (var v in _litVariants.Values) Raylib.UnloadShader(v);
+        _litVariants.Clear();
+        _lit = default;
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_post);
+        Raylib.UnloadShader(_postSwitch);
         UnloadWorldExtras();
     }
 
@@ -135,14 +140,13 @@ public sealed partial class Renderer
         {
             var cc = cam.ClearColour;
             Raylib.ClearBackground(new Color(cc.R8, cc.G8, cc.B8, (byte)255));
-            if (cam.DrawSky && _settings.Sky != null) DrawSky(_settings.Sky, cam, projection, width, height, fog);
         }
 
         Begin3D(view, projection);
         SetFrameUniforms(eye, fog);
 
         var frustum = Frustum.FromViewProjection(viewProjection);
-        float drawDistance = cam.FarClip * _quality.DrawDistanceFactor;
+        float drawDistance = cam.FarClip * (cam.FullDrawDistance ? 1f : _quality.DrawDistanceFactor);
         _transparent.Clear();
         var list = _world.Drawables;
         for (int i = 0; i < list.Count; i++)
@@ -154,6 +158,25 @@ public sealed partial class Renderer
             if (!Visible(b, frustum, eye, drawDistance)) { Stats.Culled++; continue; }
             if (d.Material.Colour.A < 0.999f) { _transparent.Add(d); continue; }
             DrawOne(d, mesh, fog);
+        }
+        // The sky goes behind what the depth buffer already holds, so only uncovered pixels pay for it.
+        if (clear && cam.DrawSky && _settings.Sky != null)
+        {
+            DrawSky(_settings.Sky, cam, projection, width, height, fog);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        }
+        if (cam.ShowsHiddenTerrain)
+        {
+            var tiles = _world.Terrain;
+            for (int i = 0; i < tiles.Count; i++)
+            {
+                var t = tiles[i];
+                if (t.Enabled || t.IsDestroyed || !t.Object.ActiveInHierarchy) continue;
+                var mesh = t.CurrentMesh;
+                if (mesh == null || !Visible(t.WorldBounds, frustum, eye, drawDistance)) continue;
+                DrawOne(t, mesh, fog);
+            }
         }
         foreach (var d in _transparent) DrawOne(d, d.CurrentMesh!, fog);
 
@@ -182,7 +205,6 @@ public sealed partial class Renderer
         if (_shadowActive)
         {
             Raylib.SetShaderValueMatrix(_lit, _litLightVP, Matrix4x4.Transpose(_lightViewProjection));
-            SetInt(_lit, _litPcf, _quality.ShadowFilterRadius);
             SetFloat(_lit, _litShadowTexel, 1f / _shadow!.Size);
             SetFloat(_lit, _litNormalOffset, _shadowTexelWorld * 2.5f);
             SetFloat(_lit, _litShadowBias, _shadowBias);
@@ -225,8 +247,13 @@ public sealed partial class Renderer
 
     // ---- sky --------------------------------------------------------------------------------
 
+    private const float SkyDepth = 0.999999f;
+
     private void DrawSky(SkyMaterial sky, Camera cam, in Matrix4x4 projection, int width, int height, bool fog)
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         var rotationOnly = Projection.View(Vector3.Zero, cam.Transform.Rotation) * projection;
         Matrix4x4.Invert(rotationOnly, out var inverse);
         var body = sky.BodyDirection ?? (_light != null ? -_light.Direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, -0.7f)));
@@ -243,11 +270,18 @@ public sealed partial class Renderer
         SetFloat(_sky, _skyStars, sky.Stars);
         SetInt(_sky, _skyFogOn, fog ? 1 : 0);
         SetFloat3(_sky, _skyFogColor, _settings.FogColour.ToVector3());
-        BindDetail(_sky, _skyCloudMap);
+        if (_skyHasClouds) BindDetail(_sky, _skyCloudMap);
         SetFloat(_sky, _skyCloudCover, sky.CloudCover);
         SetFloat(_sky, _skyCloudTime, (float)(Runtime.Clock.RealTime % 36000.0));
         SetFloat(_sky, _skyHaze, sky.Haze);
-        Raylib.DrawRectangle(0, 0, width, height, Color.White);
+        // A quad in clip space just short of the far plane: the depth test leaves it only where nothing was drawn.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, SkyDepth);
+        Rlgl.Vertex3f(1, -1, SkyDepth);
+        Rlgl.Vertex3f(1, 1, SkyDepth);
+        Rlgl.Vertex3f(-1, 1, SkyDepth);
+        Rlgl.End();
         Raylib.EndShaderMode();
     }
 

@@ -23,16 +23,15 @@ public sealed partial class Renderer
     private long _viewStamp;
     private Vector3 _viewEye;
 
-    // Index: surface kind, plus Count when the detail has two scales.
-    private const int SurfaceKinds = 16;
-    private readonly SurfaceProgram?[] _surfacePrograms = new SurfaceProgram?[SurfaceKinds * 2];
+    // Keyed by the plain lit variant's features, the surface kind and the detail's scales.
+    private readonly Dictionary<int, SurfaceProgram> _surfacePrograms = new();
 
     /// <summary>One compiled variant of the lit shader for a surface kind, with its uniform locations and last-sent values.</summary>
     private sealed class SurfaceProgram
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
-        public int Emissive, FogOn, FogColor, FogRange, LightDir, LightColor, Ambient, ViewPos, ShadowMap, ShadowOn, Pcf,
+        public int Emissive, FogOn, FogColor, FogRange, LightDir, LightColor, Ambient, ViewPos, ShadowMap, ShadowOn,
             ShadowTexel, ShadowBias, ShadowStrength, LightVP, NormalOffset, SurfaceParams, DetailMap, Time, SpotCount, SpotPos,
             SpotDir, SpotColor, SpotParams, BlobCount, BlobPlace, BlobSize;
         public long View = -1;
@@ -58,22 +57,14 @@ public sealed partial class Renderer
         if (clouds != _skyHasClouds) LoadSky(clouds);
     }
 
-    /// <summary>A shader source with lines of defines put just after its version line.</summary>
-    private static string WithDefines(string source, string defines)
-    {
-        const string version = "#version 330\n";
-        return source.StartsWith(version, StringComparison.Ordinal) ? version + defines + source[version.Length..] : defines + source;
-    }
-
     private void UnloadWorldExtras()
     {
-        for (int i = 0; i < _surfacePrograms.Length; i++)
+        foreach (var p in _surfacePrograms.Values)
         {
-            if (_surfacePrograms[i] is not { } p) continue;
             p.Material.Shader = default;
             Raylib.UnloadShader(p.Shader);
-            _surfacePrograms[i] = null;
         }
+        _surfacePrograms.Clear();
         Raylib.UnloadTexture(_detail);
     }
 
@@ -110,11 +101,20 @@ public sealed partial class Renderer
     private SurfaceProgram ProgramFor(SurfaceKind kind)
     {
         bool twoScales = _quality.Index >= 2;
-        int index = (int)kind + (twoScales ? SurfaceKinds : 0);
-        if (_surfacePrograms[index] is { } ready) return ready;
-        var defines = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"#define WORLD_SURFACE {(int)kind}\n{(twoScales ? "#define DETAIL_TWO_SCALES\n" : "")}");
-        var s = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, WithDefines(ShaderSources.LitFragment, defines));
+        // The same shadow and fog features as this frame's plain lit variant, and the surface's own.
+        int key = _litKey * 64 + (int)kind * 2 + (twoScales ? 1 : 0);
+        if (_surfacePrograms.TryGetValue(key, out var ready)) return ready;
+        var defines = new List<string>();
+        if ((_litKey & 15) != 0)
+        {
+            defines.Add("SHADOWS");
+            defines.Add("PCF_RADIUS " + ((_litKey & 15) - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if ((_litKey & 16) != 0) defines.Add("FOG");
+        defines.Add("WORLD_SURFACE " + ((int)kind).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (twoScales) defines.Add("DETAIL_TWO_SCALES");
+        var s = Raylib.LoadShaderFromMemory(ShaderSources.WithDefines(ShaderSources.LitVertex, defines),
+            ShaderSources.WithDefines(ShaderSources.LitFragment, defines));
         if (!Raylib.IsShaderValid(s)) Runtime.Log.Write($"renderer: lit shader failed to build for the {kind} surface");
         var p = new SurfaceProgram
         {
@@ -122,7 +122,7 @@ public sealed partial class Renderer
             Material = Raylib.LoadMaterialDefault(),
             Emissive = Loc(s, "emissive"), FogOn = Loc(s, "fogOn"), FogColor = Loc(s, "fogColor"), FogRange = Loc(s, "fogRange"),
             LightDir = Loc(s, "lightDir"), LightColor = Loc(s, "lightColor"), Ambient = Loc(s, "ambient"), ViewPos = Loc(s, "viewPos"),
-            ShadowMap = Loc(s, "shadowMap"), ShadowOn = Loc(s, "shadowOn"), Pcf = Loc(s, "pcfRadius"), ShadowTexel = Loc(s, "shadowTexel"),
+            ShadowMap = Loc(s, "shadowMap"), ShadowOn = Loc(s, "shadowOn"), ShadowTexel = Loc(s, "shadowTexel"),
             ShadowBias = Loc(s, "shadowBias"), ShadowStrength = Loc(s, "shadowStrength"), LightVP = Loc(s, "lightVP"),
             NormalOffset = Loc(s, "normalOffset"), SurfaceParams = Loc(s, "surfaceParams"), DetailMap = Loc(s, "detailMap"),
             Time = Loc(s, "timeSec"), SpotCount = Loc(s, "spotCount"), SpotPos = Loc(s, "spotPos"), SpotDir = Loc(s, "spotDir"),
@@ -130,7 +130,7 @@ public sealed partial class Renderer
             BlobPlace = Loc(s, "blobPlace"), BlobSize = Loc(s, "blobSize"),
         };
         p.Material.Shader = s;
-        _surfacePrograms[index] = p;
+        _surfacePrograms[key] = p;
         return p;
     }
 
@@ -182,7 +182,7 @@ public sealed partial class Renderer
         _spotParams[i] = new Vector3(MathF.Cos(s.InnerAngle * MathUtil.Deg2Rad), MathF.Cos(s.OuterAngle * MathUtil.Deg2Rad), MathF.Max(1f, s.Range));
     }
 
-    /// <summary>The view's uniforms for a surface program: the same light, fog and shadow as the plain program, and the extras.</summary>
+    /// <summary>The view's uniforms for a surface program: the same light, fog and shadow as <see cref="SetFrameUniforms"/> gives the plain one, and the extras.</summary>
     private void UploadView(SurfaceProgram p)
     {
         var s = p.Shader;
@@ -198,7 +198,6 @@ public sealed partial class Renderer
         if (_shadowActive)
         {
             Raylib.SetShaderValueMatrix(s, p.LightVP, Matrix4x4.Transpose(_lightViewProjection));
-            SetInt(s, p.Pcf, _quality.ShadowFilterRadius);
             SetFloat(s, p.ShadowTexel, 1f / _shadow!.Size);
             SetFloat(s, p.NormalOffset, _shadowTexelWorld * 2.5f);
             SetFloat(s, p.ShadowBias, _shadowBias);

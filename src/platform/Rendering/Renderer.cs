@@ -65,7 +65,7 @@ public sealed partial class Renderer : EngineSystem
         }
 
         _frame = Runtime.Clock.FrameCount;
-        if (Runtime.Input.WasPressed(DebugViewKey)) _debug.Visible = !_debug.Visible;
+        if (Runtime.Input.WasPressedOnDevice(DebugViewKey)) _debug.Visible = !_debug.Visible;
         _debug.Expire();
         _quality = _settings.Quality;
         ChooseSky();
@@ -77,10 +77,14 @@ public sealed partial class Renderer : EngineSystem
         bool shadows = _quality.Shadows && _light is { CastShadows: true } && main != null && _light.Intensity > 0;
         if (shadows) RenderShadowMap(main!);
         else _shadowActive = false;
+        UseLitVariant();
 
         foreach (var cam in _targetCameras)
         {
-            var rt = TargetFor(cam);
+            var rt = TargetFor(cam, out bool fresh);
+            if (cam.RedrawOnRequest && !cam.RedrawPending && !fresh) continue;
+            cam.RedrawPending = false;
+            cam.PicturesDrawn++;
             Raylib.BeginTextureMode(rt);
             RenderView(cam, rt.Texture.Width, rt.Texture.Height, clear: true, debug: false);
             Raylib.EndTextureMode();
@@ -180,9 +184,10 @@ public sealed partial class Renderer : EngineSystem
 
     // ---- render targets --------------------------------------------------------------------
 
-    private RenderTexture2D TargetFor(Camera cam)
+    private RenderTexture2D TargetFor(Camera cam, out bool fresh)
     {
         var size = cam.RenderTarget!.Value;
+        fresh = false;
         if (_targets.TryGetValue(cam, out var rt))
         {
             if (rt.Texture.Width == size.Width && rt.Texture.Height == size.Height) return rt;
@@ -190,6 +195,7 @@ public sealed partial class Renderer : EngineSystem
         }
         rt = Raylib.LoadRenderTexture(size.Width, size.Height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        fresh = true;
         _targets[cam] = rt;
         cam.TargetTexture = rt;
         return rt;
@@ -215,11 +221,24 @@ public sealed partial class Renderer : EngineSystem
 
     private void Present(int w, int h, int screenW, int screenH)
     {
-        Raylib.BeginShaderMode(_post);
-        SetFloat2(_post, _postTexel, new Vector2(1f / w, 1f / h));
-        SetInt(_post, _postSmooth, _quality.Antialiasing == Antialiasing.Fxaa ? 1 : 0);
+        // Without edge smoothing the copy is Raylib's plain textured quad: no filter code runs at all.
+        bool smooth = _quality.Antialiasing == Antialiasing.Fxaa;
+        if (KeepSwitchedOffFeatures)
+        {
+            Raylib.BeginShaderMode(_postSwitch);
+            SetFloat2(_postSwitch, _postSwitchTexel, new Vector2(1f / w, 1f / h));
+            SetInt(_postSwitch, _postSwitchSmooth, smooth ? 1 : 0);
+            Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
+            Raylib.EndShaderMode();
+            return;
+        }
+        if (smooth)
+        {
+            Raylib.BeginShaderMode(_post);
+            SetFloat2(_post, _postTexel, new Vector2(1f / w, 1f / h));
+        }
         // Render textures keep rows bottom-up: a negative source height flips them.
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
-        Raylib.EndShaderMode();
+        if (smooth) Raylib.EndShaderMode();
     }
 }

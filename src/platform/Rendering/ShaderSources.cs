@@ -3,6 +3,21 @@ namespace HitchHaul.Platform.Rendering;
 /// <summary>GLSL 330 sources of the renderer's own shaders.</summary>
 internal static class ShaderSources
 {
+    /// <summary>
+    /// One source, many variants: each feature lives in an #ifdef block, and a variant is the source with
+    /// its #define lines put after the version line.
+    /// </summary>
+    public static string WithDefines(string source, IReadOnlyList<string> defines)
+    {
+        if (defines.Count == 0) return source;
+        int eol = source.IndexOf('\n', StringComparison.Ordinal);
+        var sb = new System.Text.StringBuilder(source.Length + 32 * defines.Count);
+        sb.Append(source, 0, eol + 1);
+        foreach (var d in defines) sb.Append("#define ").Append(d).Append('\n');
+        sb.Append(source, eol + 1, source.Length - eol - 1);
+        return sb.ToString();
+    }
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -24,8 +39,12 @@ internal static class ShaderSources
             fragPos = world.xyz;
             fragNormal = n;
             fragColor = vertexColor;
+            #ifdef SHADOWS
             // Offsetting along the normal before the light projection keeps lit faces out of their own shadow.
             fragLight = lightVP * vec4(world.xyz + n * normalOffset, 1.0);
+            #else
+            fragLight = vec4(0.0, 0.0, 0.0, 1.0);
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -48,7 +67,6 @@ internal static class ShaderSources
         uniform vec3 viewPos;
         uniform sampler2D shadowMap;
         uniform int shadowOn;
-        uniform int pcfRadius;
         uniform float shadowTexel;
         uniform float shadowBias;
         uniform float shadowStrength;
@@ -216,6 +234,7 @@ internal static class ShaderSources
         }
         #endif
 
+        #ifdef SHADOWS
         float lightVisibility()
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
@@ -225,9 +244,9 @@ internal static class ShaderSources
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             float lit = 0.0;
             float count = 0.0;
-            for (int x = -pcfRadius; x <= pcfRadius; x++)
+            for (int x = -PCF_RADIUS; x <= PCF_RADIUS; x++)
             {
-                for (int y = -pcfRadius; y <= pcfRadius; y++)
+                for (int y = -PCF_RADIUS; y <= PCF_RADIUS; y++)
                 {
                     float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
                     lit += (p.z - shadowBias > d) ? 0.0 : 1.0;
@@ -236,6 +255,7 @@ internal static class ShaderSources
             }
             return mix(1.0, lit / count, fade);
         }
+        #endif
 
         void main()
         {
@@ -255,8 +275,11 @@ internal static class ShaderSources
                 #endif
                 vec3 l = -lightDir;
                 float ndl = max(dot(n, l), 0.0);
-                float vis = (shadowOn == 1 && ndl > 0.0) ? lightVisibility() : 1.0;
+                float vis = 1.0;
+                #ifdef SHADOWS
+                vis = (shadowOn == 1 && ndl > 0.0) ? lightVisibility() : 1.0;
                 vis = mix(1.0, vis, shadowStrength);
+                #endif
                 // Sky above is brighter than the ground below.
                 vec3 amb = ambient * (0.8 + 0.2 * n.y);
                 #ifdef WORLD_SURFACE
@@ -281,12 +304,14 @@ internal static class ShaderSources
                 #endif
             }
             c += glow;
+            #ifdef FOG
             if (fogOn == 1)
             {
                 float d = length(fragPos - viewPos);
                 float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 c = mix(c, fogColor, f);
             }
+            #endif
             finalColor = vec4(c, base.a);
         }
         """;
@@ -408,14 +433,16 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Final copy to the window, with an optional edge-smoothing filter along luma edges.</summary>
+    /// <summary>Final copy to the window with an edge-smoothing filter along luma edges (a plain copy needs no shader).</summary>
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        #ifdef SMOOTH_SWITCH
         uniform int smoothEdges;
+        #endif
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -424,7 +451,9 @@ internal static class ShaderSources
         {
             vec2 uv = fragTexCoord;
             vec3 m = texture(texture0, uv).rgb;
+            #ifdef SMOOTH_SWITCH
             if (smoothEdges == 0) { finalColor = vec4(m, 1.0); return; }
+            #endif
             float lm = luma(m);
             float ln = luma(texture(texture0, uv + vec2(0.0, texel.y)).rgb);
             float ls = luma(texture(texture0, uv - vec2(0.0, texel.y)).rgb);

@@ -25,6 +25,9 @@ public sealed class TerrainTile : Drawable
         set { _palette = value; _mesh = null; }
     }
 
+    protected internal override void Created() => RenderWorld.Add(RenderWorld.For(Runtime).Terrain, this);
+    protected internal override void Destroyed() => RenderWorld.Remove(RenderWorld.For(Runtime).Terrain, this);
+
     /// <summary>Rebuilds the surface after the heights were edited.</summary>
     public void Refresh() => _mesh = null;
 

@@ -5,7 +5,7 @@ public sealed class ScenarioScript
 {
     private static readonly Dictionary<string, int> Arity = new(StringComparer.Ordinal)
     {
-        ["wait"] = 1, ["wait-scene"] = 1, ["wait-log"] = -1, ["wait-active"] = 1,
+        ["wait"] = 1, ["wait-scene"] = 1, ["wait-log"] = -1, ["wait-active"] = 1, ["wait-visible"] = 1,
         ["click"] = 1, ["press"] = 1, ["release"] = 1, ["drive"] = 3, ["autopilot"] = 1,
         ["expect-scene"] = 1, ["expect-pref"] = -2, ["expect-pref-absent"] = 1, ["expect-static"] = 2,
         ["expect-active"] = 2, ["expect-scale"] = 2, ["expect-log"] = -1, ["expect-timescale"] = 1,

@@ -78,6 +78,9 @@ public sealed class ScriptRunner : EngineSystem
             }
             case "wait-active":
                 return rt.FindByName(a0) is { ActiveInHierarchy: true } ? Outcome.Done : Outcome.Wait;
+            case "wait-visible":
+                // The condition a click needs: a widget of that name on screen.
+                return _hooks.FindWidget != null && _hooks.FindWidget(a0, out _) ? Outcome.Done : Outcome.Wait;
             case "click":
                 return Click(s, ref inputChanged);
             case "press":

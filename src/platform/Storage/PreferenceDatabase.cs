@@ -20,6 +20,8 @@ internal sealed class PreferenceSlot
 internal enum OpenOutcome
 {
     Opened,
+    /// <summary>The file can be read but not written (a read-only file, folder or file system): its entries, no database.</summary>
+    ReadOnly,
     /// <summary>The file is not a database, fails its check, or holds a table of another shape.</summary>
     Damaged,
     /// <summary>The file or folder cannot be written, or belongs to a newer version.</summary>
@@ -32,6 +34,7 @@ internal enum OpenOutcome
 /// </summary>
 internal sealed class PreferenceDatabase : IDisposable
 {
+    /// <param name="Reason">Why the file was not opened; for an opened file that cannot take writes yet (a full disk), why not.</param>
     internal sealed record Attempt(
         OpenOutcome Outcome, PreferenceDatabase? Database, Dictionary<string, PreferenceSlot>? Slots,
         long DataVersion, string Reason);
@@ -39,7 +42,14 @@ internal sealed class PreferenceDatabase : IDisposable
     // Stamped into user_version; a file carrying a higher number is left untouched.
     private const long SchemaVersion = 1;
 
-    private const int SqliteError = 1, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    private const int SqliteError = 1, SqlitePerm = 3, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteCorrupt = 11,
+        SqliteFull = 13, SqliteCantOpen = 14, SqliteNotADatabase = 26;
+
+    /// <summary>Largest size the write-ahead log is left at after a checkpoint, in bytes.</summary>
+    internal const long JournalSizeLimit = 256 * 1024;
+
+    /// <summary>Pages in the log that start an automatic checkpoint (SQLite's default is 1000, about 4 MiB).</summary>
+    private const int AutoCheckpointPages = 64;
 
     private const string Schema =
         "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value NOT NULL)";
@@ -74,7 +84,13 @@ internal sealed class PreferenceDatabase : IDisposable
     }
 
     /// <summary>Opens the file, checks it, creates the table if needed and loads every entry.</summary>
-    public static Attempt TryOpen(string path, Log log)
+    public static Attempt TryOpen(string path, Log log) => TryOpen(path, log, exclusive: false);
+
+    /// <param name="exclusive">
+    /// Hold the file's lock for the connection's life. SQLite then keeps the log's index in memory
+    /// instead of in a "-shm" file beside the database, so a disk with no room left can still be read.
+    /// </param>
+    private static Attempt TryOpen(string path, Log log, bool exclusive)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -95,6 +111,7 @@ internal sealed class PreferenceDatabase : IDisposable
         {
             connection = new SqliteConnection(builder.ToString());
             connection.Open();
+            if (exclusive) Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
             // SQLite's own wait on a lock, inside each try of the driver's retry loop above.
             Execute(connection, "PRAGMA busy_timeout = 1000");
 
@@ -120,18 +137,53 @@ internal sealed class PreferenceDatabase : IDisposable
             slots = hasTable ? Load(connection, log) : new Dictionary<string, PreferenceSlot>(StringComparer.Ordinal);
 
             step = "write";
-            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                log.Write($"preference store: {path} runs in journal mode {mode}, not WAL");
-            // Commits survive a crash or kill of the game under any setting; FULL also syncs the
-            // log on every commit so that a power cut loses nothing either. Writes are rare (a set
-            // of an unchanged value never reaches here), so an fsync per real change is affordable.
-            Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection, Schema);
-            // Also proves the file can be written before the game relies on it.
-            Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {SchemaVersion}"));
+            string degraded = "";
+            try
+            {
+                string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                    log.Write($"preference store: {path} runs in journal mode {mode}, not WAL");
+                // Commits survive a crash or kill of the game under any setting; FULL also syncs the
+                // log on every commit so that a power cut loses nothing either. Writes are rare (a set
+                // of an unchanged value never reaches here), so an fsync per real change is affordable.
+                Execute(connection, "PRAGMA synchronous = FULL");
+                // The log is folded back often and cut back after each fold, so it never fills a disk.
+                Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA journal_size_limit = {JournalSizeLimit}"));
+                Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA wal_autocheckpoint = {AutoCheckpointPages}"));
+                Execute(connection, Schema);
+                // Also proves the file can be written before the game relies on it.
+                Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {SchemaVersion}"));
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteFull or SqliteIoErr && hasTable)
+            {
+                // A full disk: what is saved has been read, and the table is there for the writes
+                // that follow, which are kept in memory and retried until space returns.
+                degraded = e.Message;
+                Execute(connection, "PRAGMA synchronous = FULL");
+            }
 
-            return new Attempt(OpenOutcome.Opened, new PreferenceDatabase(connection), slots, dataVersion, "");
+            return new Attempt(OpenOutcome.Opened, new PreferenceDatabase(connection), slots, dataVersion, degraded);
+        }
+        catch (SqliteException e) when (step == "write" && slots != null && e.SqliteErrorCode is SqliteReadOnly or SqlitePerm or SqliteCantOpen)
+        {
+            connection?.Dispose();
+            return new Attempt(OpenOutcome.ReadOnly, null, slots, 0, e.Message);
+        }
+        catch (SqliteException e) when (step is "open" or "check" or "read"
+                                         && e.SqliteErrorCode is SqliteReadOnly or SqlitePerm or SqliteCantOpen or SqliteIoErr or SqliteFull)
+        {
+            // A folder that cannot be written (or a disk with no room) still lets the file be read.
+            connection?.Dispose();
+            if (!exclusive && e.SqliteErrorCode is SqliteIoErr or SqliteFull)
+            {
+                var again = TryOpen(path, log, exclusive: true);
+                if (again.Outcome == OpenOutcome.Opened)
+                {
+                    log.Write($"preference store: {path} opened with its lock held for the session ({e.Message})");
+                    return again;
+                }
+            }
+            return OpenForReading(path, log, e.Message);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase
                                          || (e.SqliteErrorCode == SqliteError && step == "read"))
@@ -162,6 +214,48 @@ internal sealed class PreferenceDatabase : IDisposable
             _textKey.Value = Encoding.UTF8.GetBytes(key);
             _textValue.Value = Encoding.UTF8.GetBytes(slot.Text);
             _setText.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>
+    /// Opens the file only to read it: first as a plain read-only connection (which still sees a
+    /// write-ahead log left beside it), then as an immutable file, for a folder where not even the
+    /// log's index can be made.
+    /// </summary>
+    private static Attempt OpenForReading(string path, Log log, string reason)
+    {
+        string uri = "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1";
+        foreach (string source in new[] { path, uri })
+        {
+            if (!File.Exists(path)) break;
+            try
+            {
+                var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+                using var connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                bool hasTable = Scalar(connection, "SELECT 1 FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") != null;
+                var slots = hasTable ? Load(connection, log) : new Dictionary<string, PreferenceSlot>(StringComparer.Ordinal);
+                return new Attempt(OpenOutcome.ReadOnly, null, slots, 0, reason);
+            }
+            catch (SqliteException) { }
+        }
+        return new Attempt(OpenOutcome.Unusable, null, null, 0, reason);
+    }
+
+    /// <summary>True for a write that failed for want of space (or an I/O fault, which a full disk can also give).</summary>
+    public static bool IsOutOfSpace(SqliteException e) => e.SqliteErrorCode is SqliteFull or SqliteIoErr;
+
+    /// <summary>Folds the write-ahead log into the file and cuts it to nothing, which gives its space back.</summary>
+    public bool TryCheckpoint()
+    {
+        try
+        {
+            Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
         }
     }
 

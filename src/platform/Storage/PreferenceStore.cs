@@ -19,6 +19,10 @@ public sealed class PreferenceStore : IDisposable
     private const string WarningText =
         "Progress and settings cannot be saved in {0}. Changes made now will be lost when the game closes.";
 
+    private const string ReadOnlyWarningText =
+        "{0} can only be read: your saved progress is shown, but changes made now will not be saved.";
+
+
     private static readonly TimeSpan DefaultOutsideWriteCheck = TimeSpan.FromMilliseconds(200);
 
     private readonly Log _log;
@@ -29,6 +33,7 @@ public sealed class PreferenceStore : IDisposable
     private long _dataVersion;
     private long _outsideCheckTicks;
     private long _nextOutsideCheck;
+    private long _nextRetry;
     private bool _writeFailing;
     private bool _disposed;
 
@@ -43,6 +48,19 @@ public sealed class PreferenceStore : IDisposable
         StartupWarning = startupWarning;
         OutsideWriteCheckInterval = DefaultOutsideWriteCheck;
     }
+
+    /// <summary>How often values whose write failed are tried again while the game goes on calling the store.</summary>
+    internal TimeSpan RetryInterval
+    {
+        get => _retryInterval;
+        set
+        {
+            _retryInterval = value;
+            _nextRetry = 0;
+        }
+    }
+
+    private TimeSpan _retryInterval = TimeSpan.FromMilliseconds(500);
 
     /// <summary>True when nothing reaches the disk: made by <see cref="InMemory"/>, or the data folder could not be used.</summary>
     public bool IsInMemory => _db == null;
@@ -101,11 +119,29 @@ public sealed class PreferenceStore : IDisposable
             log.Write($"preference store: {path} is damaged ({attempt.Reason}); moved aside as {Path.GetFileName(aside)}, starting with empty preferences");
             attempt = PreferenceDatabase.TryOpen(path, log);
         }
+        if (attempt.Outcome == OpenOutcome.ReadOnly)
+        {
+            log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"preference store: {path} can only be read ({attempt.Reason}); {attempt.Slots!.Count} saved entries loaded, changes will not be saved"));
+            return InMemoryWith(attempt.Slots, string.Format(CultureInfo.InvariantCulture, ReadOnlyWarningText, path), log);
+        }
         if (attempt.Outcome != OpenOutcome.Opened)
             return FallBack(dataDir, log, attempt.Reason, attempt.Slots);
 
         log.Write(string.Create(CultureInfo.InvariantCulture, $"preference store: {path} opened with {attempt.Slots!.Count} entries"));
-        return new PreferenceStore(log, path, attempt.Database, attempt.DataVersion, attempt.Slots, null);
+        var store = new PreferenceStore(log, path, attempt.Database, attempt.DataVersion, attempt.Slots, null);
+        if (attempt.Reason.Length > 0)
+        {
+            store._writeFailing = true;
+            log.Write($"preference store: {path} cannot take writes yet ({attempt.Reason}); new values are kept in memory and stored once there is room");
+        }
+        return store;
+    }
+
+    private static PreferenceStore InMemoryWith(Dictionary<string, PreferenceSlot> slots, string warning, Log log)
+    {
+        foreach (var slot in slots.Values) slot.Saved = true;
+        return new PreferenceStore(log, null, null, 0, slots, warning);
     }
 
     /// <summary>A store that keeps everything in memory, for tests and runs that must leave no trace.</summary>
@@ -141,7 +177,8 @@ public sealed class PreferenceStore : IDisposable
     {
         BeginCall(key);
         var slot = Find(key, out string storedKey);
-        if (slot != null && slot.Saved && slot.Kind == PreferenceKind.Int && slot.Int == value) return;
+        // While writes fail, an unsaved value set again unchanged waits for the timed retry.
+        if (slot != null && (slot.Saved || _writeFailing) && slot.Kind == PreferenceKind.Int && slot.Int == value) return;
 
         slot ??= AddSlot(storedKey);
         slot.Kind = PreferenceKind.Int;
@@ -155,16 +192,64 @@ public sealed class PreferenceStore : IDisposable
         BeginCall(key);
         ArgumentNullException.ThrowIfNull(value);
         var slot = Find(key, out string storedKey);
-        if (slot != null && slot.Saved && slot.Kind == PreferenceKind.Text && string.Equals(slot.Text, value, StringComparison.Ordinal)) return;
+        if (slot != null && (slot.Saved || _writeFailing) && slot.Kind == PreferenceKind.Text && string.Equals(slot.Text, value, StringComparison.Ordinal)) return;
 
         string stored = Storable(value);
-        if (slot != null && slot.Saved && slot.Kind == PreferenceKind.Text && string.Equals(slot.Text, stored, StringComparison.Ordinal)) return;
+        if (slot != null && (slot.Saved || _writeFailing) && slot.Kind == PreferenceKind.Text && string.Equals(slot.Text, stored, StringComparison.Ordinal)) return;
 
         slot ??= AddSlot(storedKey);
         slot.Kind = PreferenceKind.Text;
         slot.Int = 0;
         slot.Text = stored;
         Save(storedKey, slot);
+    }
+
+    /// <summary>
+    /// Sets several integers in one transaction: after a crash or kill either all of them are in
+    /// the file or none is (a purchase's ownership and the lower balance, say).
+    /// </summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> entries)
+    {
+        if (entries.IsEmpty) return;
+        BeginCall(entries[0].Key);
+        var batch = new List<KeyValuePair<string, PreferenceSlot>>(entries.Length);
+        foreach (var (key, value) in entries)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            var slot = Find(key, out string storedKey) ?? AddSlot(storedKey);
+            slot.Kind = PreferenceKind.Int;
+            slot.Int = value;
+            slot.Text = "";
+            batch.Add(new(storedKey, slot));
+        }
+        if (_db == null)
+        {
+            foreach (var (_, slot) in batch) slot.Saved = true;
+            return;
+        }
+        if (!TryCommit(() => _db.WriteAll(batch), Describe(batch[0].Key)))
+        {
+            foreach (var (key, slot) in batch)
+            {
+                slot.Saved = false;
+                _unsaved.Add(key);
+            }
+            return;
+        }
+        foreach (var (key, slot) in batch)
+        {
+            slot.Saved = true;
+            _unsaved.Remove(key);
+        }
+        AfterWrite();
+    }
+
+    /// <summary>Keys whose latest value has not reached the file yet, ordered (ordinal).</summary>
+    public IReadOnlyList<string> UnsavedKeys()
+    {
+        var keys = _unsaved.ToList();
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
     }
 
     /// <summary>Every entry, ordered by key (ordinal), for state dumps.</summary>
@@ -182,6 +267,24 @@ public sealed class PreferenceStore : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        if (_db != null && _unsaved.Count > 0)
+        {
+            RetryUnsaved();
+            if (_unsaved.Count > 0)
+            {
+                var lost = new StringBuilder();
+                foreach (string key in UnsavedKeys())
+                {
+                    var slot = _slots[key];
+                    if (lost.Length > 0) lost.Append(", ");
+                    lost.Append(Describe(key)).Append(" = ");
+                    if (slot.Kind == PreferenceKind.Int) lost.Append(slot.Int.ToString(CultureInfo.InvariantCulture));
+                    else lost.Append('"').Append(slot.Text.Length <= 40 ? slot.Text : slot.Text[..40] + "...").Append('"');
+                }
+                _log.Write(string.Create(CultureInfo.InvariantCulture,
+                    $"preference store: at exit {_unsaved.Count} values could not be stored in {_path}: {lost}"));
+            }
+        }
         _disposed = true;
         _db?.Dispose();
         _db = null;
@@ -199,6 +302,15 @@ public sealed class PreferenceStore : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(key);
         PickUpOutsideWrites();
+        if (_unsaved.Count > 0 && _db != null)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (now >= _nextRetry)
+            {
+                _nextRetry = now + (long)(_retryInterval.TotalSeconds * Stopwatch.Frequency);
+                RetryUnsaved();
+            }
+        }
     }
 
     private PreferenceSlot? Find(string key, out string storedKey)
@@ -235,7 +347,12 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
         if (!TryWrite(key, slot)) return;
+        AfterWrite();
+    }
 
+    /// <summary>After a write reached the file: notices a deleted file, stores what waited, reports recovery.</summary>
+    private void AfterWrite()
+    {
         // On Linux a deleted file takes writes without complaint, so look for it after each real write.
         if (!File.Exists(_path))
         {
@@ -243,6 +360,11 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
         if (_unsaved.Count > 0) RetryUnsaved();
+        else ReportRecovery();
+    }
+
+    private void ReportRecovery()
+    {
         if (_writeFailing && _unsaved.Count == 0)
         {
             _writeFailing = false;
@@ -252,19 +374,10 @@ public sealed class PreferenceStore : IDisposable
 
     private bool TryWrite(string key, PreferenceSlot slot)
     {
-        try
-        {
-            _db!.Write(key, slot);
-        }
-        catch (SqliteException e)
+        if (!TryCommit(() => _db!.Write(key, slot), Describe(key)))
         {
             slot.Saved = false;
             _unsaved.Add(key);
-            if (!_writeFailing)
-            {
-                _writeFailing = true;
-                _log.Write($"preference store: write of {Describe(key)} failed ({e.Message}); keeping it in memory and retrying on later writes");
-            }
             return false;
         }
         slot.Saved = true;
@@ -272,10 +385,47 @@ public sealed class PreferenceStore : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs one commit; on a full disk folds the write-ahead log back into the file (cutting it to
+    /// nothing frees its space) and tries once more. False, with one line when writes start failing.
+    /// </summary>
+    private bool TryCommit(Action commit, string what)
+    {
+        try
+        {
+            commit();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            if (PreferenceDatabase.IsOutOfSpace(e) && _db!.TryCheckpoint())
+            {
+                try
+                {
+                    commit();
+                    return true;
+                }
+                catch (SqliteException again) { e = again; }
+            }
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                _log.Write($"preference store: write of {what} failed ({e.Message}); keeping it in memory and retrying");
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Writes every value still waiting, all in one transaction.</summary>
     private void RetryUnsaved()
     {
-        foreach (string key in _unsaved.ToArray())
-            if (!TryWrite(key, _slots[key])) return;
+        if (_unsaved.Count == 0 || _db == null) return;
+        var batch = new List<KeyValuePair<string, PreferenceSlot>>(_unsaved.Count);
+        foreach (string key in _unsaved) batch.Add(new(key, _slots[key]));
+        if (!TryCommit(() => _db.WriteAll(batch), Describe(batch[0].Key))) return;
+        foreach (var (_, slot) in batch) slot.Saved = true;
+        _unsaved.Clear();
+        ReportRecovery();
     }
 
     private void Recreate()

@@ -30,6 +30,17 @@ public sealed class GamepadNavigator : EngineSystem
     protected internal override void BeginFrame()
     {
         var input = Runtime.Input;
+        if (input.Captured)
+        {
+            // A layer on top took the input: a button held down lets go without a click.
+            if (_held != null)
+            {
+                var b = _held;
+                _held = null;
+                b.PointerUp(default, over: false);
+            }
+            return;
+        }
         if (input.PointerDelta != Vector2.Zero || input.PointerPressed) _focus = null;
         Vector2 dir = default;
         if (input.WasPressed(GamepadButton.DpadUp)) dir = new Vector2(0, -1);

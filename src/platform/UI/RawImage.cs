@@ -11,6 +11,9 @@ public sealed class RawImage : Graphic
     /// <summary>Render targets are stored bottom row first; this turns them the right way up.</summary>
     public bool FlipY = true;
 
+    /// <summary>The part of the texture shown, 0..1 from its top left (a map pans over a larger picture).</summary>
+    public System.Numerics.Vector2 UvMin = System.Numerics.Vector2.Zero, UvMax = System.Numerics.Vector2.One;
+
     internal override void Paint(UiPainter painter, in UiPlacement place, in PaintState state) =>
         painter.PaintRaw(this, place, state);
 }

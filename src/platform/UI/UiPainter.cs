@@ -104,8 +104,8 @@ internal sealed class UiPainter : IDisposable
         var t = raw.Source?.Invoke();
         if (t is not Texture2D tex || tex.Id == 0) return;
         var color = state.Apply(raw.Color);
-        var uv0 = raw.FlipY ? new Vector2(0, 1) : Vector2.Zero;
-        var uv1 = raw.FlipY ? new Vector2(1, 0) : Vector2.One;
+        var uv0 = raw.FlipY ? new Vector2(raw.UvMin.X, 1 - raw.UvMin.Y) : raw.UvMin;
+        var uv1 = raw.FlipY ? new Vector2(raw.UvMax.X, 1 - raw.UvMax.Y) : raw.UvMax;
         Quad(place.Screen, place.Min, place.Size, uv0, uv1, tex.Id, color);
     }
 

@@ -62,6 +62,13 @@ public sealed class UiSystem : EngineSystem
     protected internal override void BeginFrame()
     {
         var input = Runtime.Input;
+        if (!input.HasPointer && _pressed == null)
+        {
+            PointerOverUi = false;
+            if (_hovered != null) _hovered.IsHovered = false;
+            _hovered = null;
+            return;
+        }
         var pos = input.PointerPosition;
         var under = HandlerAt(pos, out var widget);
         PointerOverUi = widget != null;

@@ -52,6 +52,12 @@ public sealed class TiltControl : Component
     public float Sample()
     {
         var input = Runtime.Input;
+        // A layer on top has the pointer: the tilt goes back to level, as a let-go control does.
+        if (input.Captured)
+        {
+            ResetTilt();
+            return Steer;
+        }
         // Until the pointer has moved it sits wherever the window began; that is no tilt.
         if (input.PointerDelta != Vector2.Zero || input.PointerPressed) _live = true;
         if (_live && !(Runtime.GetSystem<UiSystem>()?.PointerOverUi ?? false))

@@ -20,7 +20,7 @@ public sealed class TrailerController : Component
     /// <summary>Largest pitch and roll relative to the truck, degrees.</summary>
     public float TiltLimit = 20f;
 
-    /// <summary>Total brake force of the trailer's axles, N.</summary>
+    /// <summary>Brake force of the trailer's axles at its own empty weight, N; shared by load, so it grows with the cargo.</summary>
     public float BrakeForce = 80000f;
 
     public float DragArea = 2f;
@@ -31,6 +31,17 @@ public sealed class TrailerController : Component
     /// <summary>Couples to <see cref="Tractor"/> as soon as the trailer is active, placed on its fifth wheel.</summary>
     public bool HitchOnActivate;
 
+    /// <summary>
+    /// Where a truck's fifth wheel must be to couple, measured from the kingpin in the trailer's
+    /// frame: sideways, up or down, and how far it may have run on past the kingpin (metres; the
+    /// jaws close when the kingpin reaches them, so never short of it); and how far the two
+    /// headings may differ (degrees).
+    /// </summary>
+    public Vector3 CouplingReach = new(0.3f, 0.25f, 0.3f);
+    public float CouplingHeading = 20f;
+
+    private const float JawSlack = 0.01f;
+
     /// <summary>Support wheels that stand the trailer up while it is not coupled.</summary>
     public Wheel[] LandingLegs = Array.Empty<Wheel>();
 
@@ -40,6 +51,8 @@ public sealed class TrailerController : Component
     private Action<float>? _onSubStep;
     private Action? _onStepDone;
     private bool _hitchPending;
+    private VehicleRegistry? _registry;
+    private const float Gravity = 9.81f;
 
     public RigidBody? Body => _body;
 
@@ -75,6 +88,8 @@ public sealed class TrailerController : Component
         _onStepDone ??= () => _set?.Publish(Clock.FixedStep);
         _physics.SubStep += _onSubStep;
         _physics.StepCompleted += _onStepDone;
+        _registry = VehicleRegistry.Of(Runtime);
+        _registry.Register(this);
         if (HitchOnActivate && Tractor != null)
         {
             _hitchPending = true;
@@ -94,6 +109,7 @@ public sealed class TrailerController : Component
             if (_onSubStep != null) _physics.SubStep -= _onSubStep;
             if (_onStepDone != null) _physics.StepCompleted -= _onStepDone;
         }
+        _registry?.Unregister(this);
         _physics = null;
         _set = null;
         _hitchPending = false;
@@ -109,8 +125,24 @@ public sealed class TrailerController : Component
     }
 
     /// <summary>
+    /// Whether the truck's fifth wheel is under the kingpin closely enough, and the truck lined up
+    /// with the trailer closely enough, to couple; never at an angle past the articulation limit.
+    /// </summary>
+    public bool CanCouple(VehicleController truck)
+    {
+        if (_body == null || truck.Body is not { } tb) return false;
+        var off = _body.InverseTransformPoint(tb.TransformPoint(truck.HitchPoint)) - Kingpin;
+        // Forward is -Z: a fifth wheel backed in past the kingpin lies towards the trailer's rear.
+        if (MathF.Abs(off.X) > CouplingReach.X || MathF.Abs(off.Y) > CouplingReach.Y || off.Z < -JawSlack || off.Z > CouplingReach.Z) return false;
+        float angle = MathF.Abs(HitchJoint.Measure(tb, _body));
+        return angle <= CouplingHeading && angle < YawLimit;
+    }
+
+    /// <summary>
     /// Couples to a truck at its fifth wheel. With <paramref name="snap"/> the trailer is first set
-    /// straight behind the truck with its kingpin on the fifth wheel, moving with the truck.
+    /// straight behind the truck with its kingpin on the fifth wheel, moving with the truck (for
+    /// placing a rig); without it the kingpin couples where it is and slides onto the fifth wheel
+    /// over the next steps.
     /// </summary>
     public HitchJoint HitchTo(VehicleController truck, bool snap = true)
     {
@@ -126,7 +158,9 @@ public sealed class TrailerController : Component
             me.Velocity = tb.GetPointVelocity(fifthWheel);
             me.AngularVelocity = tb.AngularVelocity;
         }
-        Hitch = HitchJoint.Create(tb, me, fifthWheel, YawLimit, TiltLimit);
+        Hitch = snap
+            ? HitchJoint.Create(tb, me, fifthWheel, YawLimit, TiltLimit)
+            : HitchJoint.Create(tb, me, me.TransformPoint(Kingpin), fifthWheel, YawLimit, TiltLimit);
         Hitch.Broken += OnBroken;
         HitchedTo = truck;
         Hitched?.Invoke(this);
@@ -151,13 +185,31 @@ public sealed class TrailerController : Component
         TryPendingHitch();
         if (_set == null || _body == null || _physics == null || !_body.IsInWorld) return;
         _set.DragArea = DragArea;
-        var truck = IsHitched ? HitchedTo : null;
-        float brake;
-        if (truck != null) brake = MathF.Max(truck.BrakeInput, truck.IsHolding ? 1f : 0f);
-        else brake = 1f; // parked
+        if (IsHitched) Hitch!.Seat(Clock.FixedStep);
+        // Until the kingpin is home the trailer stands on its legs with its brakes on.
+        var truck = IsHitched && !Hitch!.IsSeating ? HitchedTo : null;
+        float speed = Vector3.Dot(_body.Velocity, _body.Forward);
+        // Coupled, it brakes with the truck and its spring brakes come on with the truck's
+        // handbrake; loose, it stands parked.
+        float brake = 1f;
+        bool hold = true;
+        if (truck != null)
+        {
+            bool parked = truck.HandbrakeInput;
+            // Its own roll stability: a trailer leaning into a corner harder than the truck asked brakes itself.
+            float aLat = MathF.Abs(speed * Vector3.Dot(_body.AngularVelocity, _body.Up));
+            float own = Math.Clamp((aLat - truck.RollControlAcceleration) / MathF.Max(0.1f, truck.RollControlSpan), 0f, 0.8f);
+            brake = MathF.Max(MathF.Max(truck.BrakeDemand, own), parked ? 1f : 0f);
+            hold = truck.IsHolding || (parked && MathF.Abs(speed) < 0.5f);
+        }
 
         int braked = 0;
-        foreach (var w in _set.WheelArray) if (w.Braked) braked++;
+        float brakedLoad = 0;
+        foreach (var w in _set.WheelArray)
+            if (w.Braked) { braked++; brakedLoad += w.Load; }
+        float weight = _body.Mass * Gravity;
+        bool loadKnown = brakedLoad > 0.3f * weight;
+        bool rolling = MathF.Abs(speed) > 0.5f;
         for (int i = 0; i < _set.Count; i++)
         {
             var w = _set.WheelArray[i];
@@ -166,8 +218,16 @@ public sealed class TrailerController : Component
             cmd.SteerAngle = 0;
             cmd.DriveForce = 0;
             cmd.Lifted = truck != null && Array.IndexOf(LandingLegs, w) >= 0;
-            cmd.BrakeForce = w.Braked && braked > 0 ? brake * BrakeForce / braked : 0f;
-            cmd.Hold = cmd.BrakeForce > 0 && (truck == null || truck.IsHolding);
+            float bf = 0;
+            if (w.Braked && braked > 0 && brake > 0)
+            {
+                // By load, so a laden trailer brakes as hard as an empty one.
+                bf = brake * (loadKnown ? BrakeForce * w.Load / weight : BrakeForce / braked);
+            }
+            cmd.BrakeForce = bf;
+            cmd.Hold = bf > 0 && hold;
+            // Rolling behind the truck, the anti-lock keeps every tyre under its grip.
+            cmd.AntiLock = rolling && !hold && truck != null;
         }
         _set.CastRays(_physics);
     }

@@ -39,4 +39,7 @@ public sealed record TrailerDesign
     public float YawLimit { get; init; } = 75f;
 
     public float? BrakeForce { get; init; }
+
+    /// <summary>Load the axles are sprung for on top of the trailer's own weight, kg.</summary>
+    public float Payload { get; init; } = 8000f;
 }

@@ -13,7 +13,7 @@ namespace HitchHaul.Platform.Vehicles;
 /// vehicle reads the keyboard, gamepad and dashboard; scripts replace them through the run's drive
 /// input. Needs a <see cref="RigidBody"/> on its object and <see cref="Wheel"/>s below it.
 /// </summary>
-public sealed class VehicleController : Component
+public sealed partial class VehicleController : Component
 {
     /// <summary>Drive torque at the driven wheels in first gear, all wheels together, N·m.</summary>
     public float EngineTorque = 28000f;
@@ -35,11 +35,25 @@ public sealed class VehicleController : Component
     public float HighSpeedSteerAngle = 7f;
     public float SteerFadeSpeed = 80f;
 
-    /// <summary>Cornering the steering lock allows at speed, m/s² (about 0.45 g keeps a trailer upright).</summary>
-    public float MaxLateralAcceleration = 4.5f;
+    /// <summary>
+    /// Cornering the steering lock allows at speed, m/s²: well under the half a g at which a
+    /// laden trailer starts to lift its inner wheels.
+    /// </summary>
+    public float MaxLateralAcceleration = 2.8f;
 
-    /// <summary>How fast the front wheels turn, degrees per second.</summary>
-    public float SteerRate = 90f;
+    /// <summary>
+    /// Roll stability: above this lateral acceleration (m/s²) the throttle is cut, and the
+    /// brakes come on over the next <see cref="RollControlSpan"/>.
+    /// </summary>
+    public float RollControlAcceleration = 3.4f;
+    public float RollControlSpan = 1.2f;
+
+    /// <summary>How fast the front wheels turn away from centre, degrees per second; back toward centre they turn at <see cref="SteerReturnRate"/>.</summary>
+    public float SteerRate = 70f;
+    public float SteerReturnRate = 140f;
+
+    /// <summary>Share of <see cref="SteerRate"/> in reverse, where a trailer answers every degree.</summary>
+    public float ReverseSteerShare = 0.45f;
 
     /// <summary>Drag coefficient times frontal area, m².</summary>
     public float DragArea = 6f;
@@ -63,6 +77,7 @@ public sealed class VehicleController : Component
     public bool StartEngineRunning = true;
 
     private const float StopSpeed = 0.5f;
+    private const float Gravity = 9.81f;
 
     private RigidBody? _body;
     private WheelSet? _set;
@@ -117,6 +132,13 @@ public sealed class VehicleController : Component
     public float SteerInput { get; private set; }
     public bool HandbrakeInput { get; private set; }
 
+    /// <summary>Service brake demand 0..1 in force for the last step: the pedal, the speed governor, roll stability and the standstill hold together; a trailer brakes with it.</summary>
+    public float BrakeDemand { get; private set; }
+
+    /// <summary>Lateral acceleration of the last step, m/s², and whether roll stability control acted on it.</summary>
+    public float LateralAcceleration { get; private set; }
+    public bool RollControlActive { get; private set; }
+
     /// <summary>True while the vehicle holds itself at a standstill (no throttle).</summary>
     public bool IsHolding { get; private set; }
 
@@ -150,22 +172,6 @@ public sealed class VehicleController : Component
             EngineToggled?.Invoke(on);
         }
     }
-
-    /// <summary>
-    /// Drives a vehicle that is not the player's (an AI): throttle -1..1 (negative reverses),
-    /// brake 0..1, steer -1..1. Holds until written again.
-    /// </summary>
-    public void SetInputs(float throttle, float brake, float steer, bool handbrake = false)
-    {
-        _manualThrottle = Finite(throttle, -1, 1);
-        _manualBrake = Finite(brake, 0, 1);
-        _manualSteer = Finite(steer, -1, 1);
-        _manualHandbrake = handbrake;
-    }
-
-    private static float Finite(float v, float lo, float hi) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : 0f;
-
-    private bool IsDrivenByPlayer => _registry != null && _registry.ActiveVehicle == this;
 
     // ---- lifecycle -----------------------------------------------------------------------------
 
@@ -274,31 +280,54 @@ public sealed class VehicleController : Component
         float driveForce = drive * limiter * EngineTorque * gearFactor;
         float overspeedBrake = EngineRunning && along > topSpeed - 0.05f ? (along - topSpeed + 0.05f) * _body.Mass * 4f : 0f;
 
-        // Stopped with no throttle, the truck holds itself until throttle is given again.
+        // Roll stability: the lateral acceleration from speed and yaw rate, measured as a driver feels it.
+        float aLat = MathF.Abs(v * Vector3.Dot(_body.AngularVelocity, _body.Up));
+        LateralAcceleration = aLat;
+        float rollBrake = Math.Clamp((aLat - RollControlAcceleration) / MathF.Max(0.1f, RollControlSpan), 0f, 0.8f);
+        float throttleCut = Math.Clamp((aLat - (RollControlAcceleration - 0.4f)) / 0.4f, 0f, 1f);
+        RollControlActive = throttleCut > 0;
+        driveForce *= 1f - throttleCut;
+
+        // Stopped with no throttle, the truck holds itself until throttle is given again; the
+        // handbrake holds it as well, never instead.
         if (want != 0) _holding = false;
         else if (MathF.Abs(v) < StopSpeed * 0.6f) _holding = true;
-        bool hold = _holding && !handbrake;
+        bool hold = _holding;
         IsHolding = hold;
-        Throttle = drive * limiter;
+        Throttle = drive * limiter * (1f - throttleCut);
         BrakeInput = brake;
         HandbrakeInput = handbrake;
         SteerInput = steer;
 
         // Steering: lock shrinks with speed, and never asks for more cornering than a laden truck
-        // takes without tipping; the wheels turn at a limited rate.
+        // takes without tipping; the wheels turn at a limited rate, slower in reverse, and come
+        // back to centre faster than they go out.
         float lockDeg = MathUtil.Lerp(MaxSteerAngle, HighSpeedSteerAngle, Math.Clamp(SpeedKmh / MathF.Max(1f, SteerFadeSpeed), 0f, 1f));
         float speedSq = v * v;
         if (speedSq > 1f && MaxLateralAcceleration > 0)
             lockDeg = MathF.Min(lockDeg, MathF.Atan(_wheelbase * MaxLateralAcceleration / speedSq) * MathUtil.Rad2Deg);
-        _steer = MathUtil.MoveTowards(_steer, steer * lockDeg, SteerRate * dt);
+        float target = steer * lockDeg;
+        bool outward = MathF.Abs(target) > MathF.Abs(_steer) && target * _steer >= 0;
+        float rate = outward ? SteerRate * (_gear < 0 ? ReverseSteerShare : 1f) : SteerReturnRate;
+        _steer = MathUtil.MoveTowards(_steer, target, rate * dt);
 
         int driven = 0, braked = 0, parked = 0;
+        float brakedLoad = 0;
         foreach (var w in _set.WheelArray)
         {
             if (w.Driven && w.IsGrounded) driven++;
-            if (w.Braked) braked++;
+            if (w.Braked) { braked++; brakedLoad += w.Load; }
             if (w.Handbrake) parked++;
         }
+
+        // Service brakes share the force by each wheel's load (as a load-sensing valve does), so a
+        // light axle does not lock; rolling, the anti-lock keeps each tyre under its grip.
+        float demand = Math.Clamp(brake + overspeedBrake / MathF.Max(1f, BrakeForce) + rollBrake, 0f, 1f);
+        if (hold) demand = 1f;
+        BrakeDemand = demand;
+        float weight = _body.Mass * Gravity;
+        bool loadKnown = brakedLoad > 0.3f * weight;
+        bool rolling = MathF.Abs(v) > StopSpeed;
 
         for (int i = 0; i < _set.Count; i++)
         {
@@ -308,7 +337,10 @@ public sealed class VehicleController : Component
             cmd.SteerAngle = w.Steerable ? AckermannAngle(w, _steer, _rearZ) : 0f;
             cmd.DriveForce = w.Driven && w.IsGrounded && driven > 0 ? dir * driveForce / (MathF.Max(0.05f, w.Radius) * driven) : 0f;
             float bf = 0;
-            if (w.Braked && braked > 0) bf += (brake * BrakeForce + overspeedBrake + (hold ? BrakeForce : 0f)) / braked;
+            if (w.Braked && braked > 0 && demand > 0)
+            {
+                bf += demand * (loadKnown ? BrakeForce * w.Load / weight : BrakeForce / braked);
+            }
             if (w.Handbrake && handbrake && parked > 0)
             {
                 bf += HandbrakeForce / parked;
@@ -316,6 +348,8 @@ public sealed class VehicleController : Component
             }
             cmd.BrakeForce = bf;
             cmd.Hold = bf > 0 && (hold || (handbrake && w.Handbrake && MathF.Abs(v) < StopSpeed));
+            // A wheel the handbrake holds is meant to lock; the service brakes never do.
+            cmd.AntiLock = rolling && !hold && !(handbrake && w.Handbrake);
         }
 
         if (want != 0 || brake > 0 || handbrake || steer != 0) _body.Wake();
@@ -355,41 +389,5 @@ public sealed class VehicleController : Component
         }
         float t = Math.Clamp((share - lo) / MathF.Max(0.01f, hi - lo), 0f, 1f);
         EngineRpm = MathUtil.Lerp(IdleRpm, MaxRpm, MathF.Max(t, Throttle * 0.15f));
-    }
-
-    private void ReadInputs(out float want, out float brake, out float steer, out bool handbrake)
-    {
-        if (!IsDrivenByPlayer)
-        {
-            want = _manualThrottle;
-            brake = _manualBrake;
-            steer = _manualSteer;
-            handbrake = _manualHandbrake;
-            return;
-        }
-        var input = Runtime.Input;
-        var drive = input.Drive;
-        if (drive.Active)
-        {
-            want = drive.Throttle;
-            brake = drive.Brake;
-            steer = drive.Steer;
-            handbrake = drive.Handbrake;
-            return;
-        }
-        float kb = 0, ks = 0;
-        var keys = InputBindings.Of(Runtime);
-        if (keys.IsDown(input, DriveAction.Accelerate)) kb += 1;
-        if (keys.IsDown(input, DriveAction.BrakeReverse)) kb -= 1;
-        if (keys.IsDown(input, DriveAction.SteerRight)) ks += 1;
-        if (keys.IsDown(input, DriveAction.SteerLeft)) ks -= 1;
-        float pad = input.Axis(GamepadAxis.RightTrigger) - input.Axis(GamepadAxis.LeftTrigger);
-        float padSteer = input.Axis(GamepadAxis.LeftX);
-        if (MathF.Abs(padSteer) < 0.12f) padSteer = 0;
-        var dash = _registry!;
-        want = Math.Clamp(kb + pad + dash.DashboardThrottle - dash.DashboardBrake, -1f, 1f);
-        steer = Math.Clamp(ks + padSteer + dash.DashboardSteer, -1f, 1f);
-        brake = 0;
-        handbrake = keys.IsDown(input, DriveAction.Handbrake) || dash.DashboardHandbrake;
     }
 }

@@ -39,10 +39,12 @@ public static class VehicleFactory
             int drivenAxles = 0;
             foreach (var a in spec.Axles) if (a.Driven) drivenAxles++;
             float kingpinPerWheel = drivenAxles > 0 ? spec.KingpinLoad * Gravity / (drivenAxles * 2) : 0f;
-            foreach (var axle in spec.Axles)
+            var groups = TandemGroups(spec.Axles);
+            for (int k = 0; k < spec.Axles.Length; k++)
             {
+                var axle = spec.Axles[k];
                 float load = perWheel + (axle.Driven ? kingpinPerWheel * 0.6f : 0f);
-                AddAxle(runtime, root, axle, spec.WheelRadius, spec.SuspensionLength, load, spec.TyreGrip, addVisuals);
+                AddAxle(runtime, root, axle, groups[k], spec.WheelRadius, spec.SuspensionLength, load, spec.TyreGrip, addVisuals);
             }
 
             vehicle = root.AddComponent<VehicleController>();
@@ -79,9 +81,12 @@ public static class VehicleFactory
             axleZ /= Math.Max(1, spec.Axles.Length);
             float span = MathF.Max(0.5f, axleZ - spec.Kingpin.Z);
             float onAxles = spec.Mass * Gravity * Math.Clamp((spec.CenterOfMass.Z - spec.Kingpin.Z) / span, 0.2f, 1f);
-            float perWheel = onAxles / Math.Max(1, spec.Axles.Length * 2);
-            foreach (var axle in spec.Axles)
-                AddAxle(runtime, root, axle, spec.WheelRadius, spec.SuspensionLength, perWheel, 1f, addVisuals);
+            // Sprung for a laden trailer; the payload's share on the axles, the rest on the kingpin.
+            float laden = onAxles + spec.Payload * Gravity * Math.Clamp((spec.CenterOfMass.Z - spec.Kingpin.Z) / span, 0.2f, 1f);
+            float perWheel = laden / Math.Max(1, spec.Axles.Length * 2);
+            var groups = TandemGroups(spec.Axles);
+            for (int k = 0; k < spec.Axles.Length; k++)
+                AddAxle(runtime, root, spec.Axles[k], groups[k], spec.WheelRadius, spec.SuspensionLength, perWheel, 1f, addVisuals);
 
             float legLoad = (spec.Mass * Gravity - onAxles) / 2f;
             var legs = new Wheel[2];
@@ -113,7 +118,33 @@ public static class VehicleFactory
         return trailer;
     }
 
-    private static void AddAxle(Runtime runtime, SceneObject root, AxleDesign axle, float radius, float travel, float load,
+    /// <summary>
+    /// Neighbouring axles closer than <see cref="TandemSpacing"/> with the same steering form one
+    /// load-sharing group (numbered from 1); a lone axle gets 0.
+    /// </summary>
+    internal static int[] TandemGroups(AxleDesign[] axles)
+    {
+        var order = new int[axles.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => axles[a].Z.CompareTo(axles[b].Z));
+        var groups = new int[axles.Length];
+        int next = 1;
+        for (int k = 1; k < order.Length; k++)
+        {
+            var prev = axles[order[k - 1]];
+            var cur = axles[order[k]];
+            if (cur.Z - prev.Z >= TandemSpacing || cur.Steerable != prev.Steerable) continue;
+            if (groups[order[k - 1]] == 0) groups[order[k - 1]] = next++;
+            groups[order[k]] = groups[order[k - 1]];
+        }
+        return groups;
+    }
+
+    private const float TandemSpacing = 1.8f;
+    private const float SteerTyreStiffness = 12f;
+    private const float TwinTyreStiffness = 6f;
+
+    private static void AddAxle(Runtime runtime, SceneObject root, AxleDesign axle, int group, float radius, float travel, float load,
         float grip, Action<SceneObject, VehiclePart>? addVisuals)
     {
         for (int side = 0; side < 2; side++)
@@ -130,6 +161,10 @@ public static class VehicleFactory
             w.Driven = axle.Driven;
             w.Handbrake = axle.Handbrake;
             w.Grip = grip;
+            w.LoadGroup = group;
+            // Steer tyres run stiffer per newton than the twin tyres of a tandem, which scrub in a tight turn.
+            w.CorneringStiffness = axle.Steerable ? SteerTyreStiffness : TwinTyreStiffness;
+            w.RatedLoad = load;
             SizeSuspension(w, load);
             if (axle.Spring is float k) w.Spring = k;
             var vis = runtime.CreateObject("Visual", o);

@@ -14,6 +14,7 @@ public sealed class VehicleRegistry
     public const int ControlJoystick = 3;
 
     private readonly List<VehicleController> _vehicles = new();
+    private readonly List<TrailerController> _trailers = new();
     private VehicleController? _active;
     private int _controlMode;
 
@@ -29,6 +30,9 @@ public sealed class VehicleRegistry
     }
 
     public IReadOnlyList<VehicleController> Vehicles => _vehicles;
+
+    /// <summary>The active trailers, coupled or not.</summary>
+    public IReadOnlyList<TrailerController> Trailers => _trailers;
 
     /// <summary>The vehicle the player's controls drive: the player vehicle that became active last.</summary>
     public VehicleController? ActiveVehicle
@@ -89,6 +93,13 @@ public sealed class VehicleRegistry
         if (!_vehicles.Contains(v)) _vehicles.Add(v);
         if (v.IsPlayerVehicle) ActiveVehicle = v;
     }
+
+    internal void Register(TrailerController t)
+    {
+        if (!_trailers.Contains(t)) _trailers.Add(t);
+    }
+
+    internal void Unregister(TrailerController t) => _trailers.Remove(t);
 
     internal void Unregister(VehicleController v)
     {

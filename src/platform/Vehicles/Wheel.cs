@@ -33,6 +33,15 @@ public sealed class Wheel : Component
     /// <summary>Friction coefficient of the tyre on a normal road.</summary>
     public float Grip = 1f;
 
+    /// <summary>Cornering stiffness as a multiple of the tyre's load, per radian of slip angle.</summary>
+    public float CorneringStiffness = 8f;
+
+    /// <summary>Load the tyre is rated for, N: above it grip and stiffness grow less than in proportion (0 = no falloff).</summary>
+    public float RatedLoad;
+
+    /// <summary>Axles that share one load (a tandem on a walking beam): wheels on the same side with the same non-zero group split their load evenly.</summary>
+    public int LoadGroup;
+
     /// <summary>The drawn wheel (optional): moved along the travel, steered and spun.</summary>
     public Transform? Visual;
 
@@ -55,7 +64,7 @@ public sealed class Wheel : Component
     /// <summary>Sideways sliding speed left after grip, in m/s.</summary>
     public float LateralSlip { get; internal set; }
 
-    /// <summary>Share of the grip the drive or the brakes asked for beyond what the road gave: positive spins, negative locks (-1..1).</summary>
+    /// <summary>Slip ratio of the tyre: positive when drive spins it faster than the road, negative under braking, -1 locked.</summary>
     public float LongitudinalSlip { get; internal set; }
 
     /// <summary>Wheel spin in radians per second (forward positive) and the accumulated spin angle in degrees.</summary>

@@ -8,8 +8,9 @@ namespace HitchHaul.Platform.Vehicles;
 /// The wheels of one body and their solver. Rays are cast once per physics step; suspension and tyre
 /// impulses are worked out at the start of every substep from the body's motion against the ground
 /// plane each ray found, so springs, grip and joints (the hitch) stay in step with each other.
-/// Tyre grip is solved as friction impulses (lateral slip to zero, brakes to a stop), limited by a
-/// friction circle of the tyre's load, so the vehicle holds still at rest and slides past its grip.
+/// Side force grows with the slip angle (cornering stiffness, falling off per newton with load) up to
+/// a friction circle that drive and brakes share; brakes are friction impulses to a stop, so the
+/// vehicle holds still at rest and slides past its grip. Tandem axles share their load.
 /// </summary>
 internal sealed class WheelSet
 {
@@ -17,10 +18,27 @@ internal sealed class WheelSet
     private const float AirDensity = 1.2f;
     private const float AnchorBias = 0.1f;
 
+    /// <summary>Load sensitivity: share of grip and cornering stiffness per newton lost per unit of load over the rating.</summary>
+    private const float LoadSensitivity = 0.25f;
+
+    /// <summary>Rolling speed below which the slip angle is taken against this floor, m/s.</summary>
+    private const float LowSpeed = 1.5f;
+
+    /// <summary>Slip (lateral over rolling speed) at the peak side force, the span over which it falls off, and the loss when sliding.</summary>
+    private const float PeakSlip = 0.16f;
+    private const float SlideSpan = 0.35f;
+    private const float SlideLoss = 0.15f;
+
+    /// <summary>Longitudinal stiffness as a multiple of load per unit slip ratio, for the slip read-out.</summary>
+    private const float LongitudinalStiffness = 12f;
+
     private readonly RigidBody _body;
     private readonly Wheel[] _wheels;
     private readonly WheelCommand[] _cmd;
     private readonly WheelContact[] _contact;
+    private readonly int[] _groupKey;
+    private readonly float[] _shared;
+    private float _lastH = 0.005f;
 
     public WheelSet(RigidBody body, Wheel[] wheels)
     {
@@ -28,6 +46,8 @@ internal sealed class WheelSet
         _wheels = wheels;
         _cmd = new WheelCommand[wheels.Length];
         _contact = new WheelContact[wheels.Length];
+        _groupKey = new int[wheels.Length];
+        _shared = new float[wheels.Length];
         var bt = body.Transform;
         var inv = Quaternion.Inverse(bt.Rotation);
         foreach (var w in wheels)
@@ -35,6 +55,29 @@ internal sealed class WheelSet
             w.LocalAttach = Vector3.Transform(w.Transform.Position - bt.Position, inv);
             w.Travel = w.SuspensionLength;
         }
+        for (int i = 0; i < wheels.Length; i++)
+            _groupKey[i] = wheels[i].LoadGroup == 0 ? 0 : wheels[i].LoadGroup * 2 + (wheels[i].LocalAttach.X < 0 ? 0 : 1);
+    }
+
+    /// <summary>A tandem's axles on one side share their load, as a walking beam or a load-equalising linkage does.</summary>
+    private void ShareGroupLoads()
+    {
+        int n = _wheels.Length;
+        for (int i = 0; i < n; i++)
+        {
+            _shared[i] = _contact[i].Load;
+            if (_groupKey[i] == 0 || _contact[i].Load <= 0) continue;
+            float sum = 0;
+            int count = 0;
+            for (int j = 0; j < n; j++)
+            {
+                if (_groupKey[j] != _groupKey[i] || _contact[j].Load <= 0) continue;
+                sum += _contact[j].Load;
+                count++;
+            }
+            _shared[i] = sum / count;
+        }
+        for (int i = 0; i < n; i++) _contact[i].Load = _shared[i];
     }
 
     public IReadOnlyList<Wheel> Wheels => _wheels;
@@ -119,10 +162,10 @@ internal sealed class WheelSet
             if (!c.Grounded) continue;
             var a = pos + Vector3.Transform(wheel.LocalAttach, rot);
             float denom = Vector3.Dot(down, c.Normal);
-            if (denom > -0.2f) { c.Load = 0; continue; }
+            if (denom > -0.2f) continue;
             float t = Vector3.Dot(c.Point - a, c.Normal) / denom;
             float x = wheel.SuspensionLength + wheel.Radius - t;
-            if (x <= 0) { c.Load = 0; wheel.Travel = wheel.SuspensionLength; continue; }
+            if (x <= 0) { wheel.Travel = wheel.SuspensionLength; continue; }
             c.ContactPoint = a + down * t;
             c.R = c.ContactPoint - com;
             var vp = v + Vector3.Cross(w, c.R) - GroundVelocity(ref c);
@@ -135,15 +178,20 @@ internal sealed class WheelSet
                 force += wheel.Spring * 10f * over + wheel.Damper * 3f * MathF.Max(0, rate);
             }
             // Pushes along the ground normal: a pitched body must not shove itself along the road.
-            force = MathF.Max(0, force) * MathF.Max(0.2f, -denom);
-            c.Load = force;
+            c.Load = MathF.Max(0, force) * MathF.Max(0.2f, -denom);
             wheel.Travel = MathF.Max(0, t - wheel.Radius);
-            var j = c.Normal * (force * h);
+        }
+        ShareGroupLoads();
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            ref var c = ref _contact[i];
+            if (c.Load <= 0) continue;
+            var j = c.Normal * (c.Load * h);
             Apply(ref v, ref w, invMass, invI, c.R, j);
             c.Ground?.ApplyImpulseAtPosition(-j, c.ContactPoint, wake: true);
         }
 
-        // Tyre frames and effective masses.
+        // Tyre frames, limits and stiffnesses.
         for (int i = 0; i < _wheels.Length; i++)
         {
             var wheel = _wheels[i];
@@ -158,17 +206,31 @@ internal sealed class WheelSet
             c.Forward = Vector3.Normalize(f);
             c.Side = Vector3.Normalize(Vector3.Cross(c.Forward, c.Normal));
             c.MassForward = EffectiveMass(invMass, invI, c.R, c.Forward);
-            c.MassSide = EffectiveMass(invMass, invI, c.R, c.Side);
-            float mu = wheel.Grip * cmd.GripScale;
+            float massSide = EffectiveMass(invMass, invI, c.R, c.Side);
+            c.InvMassSide = massSide > 0 ? 1f / massSide : 0f;
+            var vp = v + Vector3.Cross(w, c.R) - GroundVelocity(ref c);
+            float vLong0 = Vector3.Dot(vp, c.Forward), vLat0 = Vector3.Dot(vp, c.Side);
+            c.SlipAngle = MathF.Atan2(vLat0, MathF.Max(0.5f, MathF.Abs(vLong0))) * MathUtil.Rad2Deg;
+
+            // A heavier load gives less grip and stiffness per newton, so the loaded side of a
+            // corner gains less than the other side loses.
+            float loadFactor = wheel.RatedLoad > 0 ? Math.Clamp(1f - LoadSensitivity * (c.Load / wheel.RatedLoad - 1f), 0.6f, 1.15f) : 1f;
+            float refSpeed = MathF.Max(MathF.Abs(vLong0), LowSpeed);
+            // Past the peak slip angle the tyre slides and its friction falls to the sliding value.
+            float slide = Math.Clamp((MathF.Abs(vLat0) / refSpeed - PeakSlip) / SlideSpan, 0f, 1f);
+            float mu = wheel.Grip * cmd.GripScale * loadFactor * (1f - SlideLoss * slide);
             c.Limit = mu * c.Load * h;
             c.Drive = cmd.DriveForce * h;
             c.BrakeLimit = (cmd.BrakeForce + RollingResistance * c.Load) * h;
+            c.AntiLock = cmd.AntiLock;
             c.AccForward = 0;
             c.AccSide = 0;
             c.AccBrake = 0;
-            var vp = v + Vector3.Cross(w, c.R) - GroundVelocity(ref c);
-            c.SlipAngle = MathF.Atan2(Vector3.Dot(vp, c.Side), MathF.Max(0.5f, MathF.Abs(Vector3.Dot(vp, c.Forward)))) * MathUtil.Rad2Deg;
             c.Saturated = false;
+            // Side force grows with the slip angle: a soft constraint of lateral speed over rolling
+            // speed, held to a floor so it stays finite near a standstill.
+            float cornering = wheel.CorneringStiffness * c.Load * loadFactor;
+            c.Compliance = cornering > 0 ? refSpeed / (cornering * h) : 0f;
             // A held wheel keeps to the spot where it stopped, so solver drift cannot creep it away.
             c.TargetLong = c.TargetSide = 0;
             if (cmd.Hold && c.Ground == null)
@@ -181,6 +243,7 @@ internal sealed class WheelSet
                 var drift = c.ContactPoint - c.Anchor;
                 c.TargetLong = -Vector3.Dot(drift, c.Forward) * AnchorBias / h;
                 c.TargetSide = -Vector3.Dot(drift, c.Side) * AnchorBias / h;
+                c.Compliance = 0;
             }
             else c.Anchored = false;
         }
@@ -197,13 +260,22 @@ internal sealed class WheelSet
 
                 float newBrake = Math.Clamp(c.AccBrake - (vLong - c.TargetLong) * c.MassForward, -c.BrakeLimit, c.BrakeLimit);
                 float wantForward = c.Drive + newBrake;
-                float wantSide = c.AccSide - (vLat - c.TargetSide) * c.MassSide;
+                float wantSide = c.AccSide - (vLat - c.TargetSide + c.Compliance * c.AccSide) / (c.InvMassSide + c.Compliance);
                 float len = MathF.Sqrt(wantForward * wantForward + wantSide * wantSide);
                 bool saturated = len > c.Limit;
-                if (saturated)
+                if (saturated && c.AntiLock)
                 {
-                    // Past the grip the tyre slides and keeps the lower, sliding friction.
-                    float scale = c.Limit * 0.85f / len;
+                    // The side force keeps its share; the brake takes what grip is left.
+                    wantSide = Math.Clamp(wantSide, -c.Limit, c.Limit);
+                    float room = MathF.Sqrt(MathF.Max(0f, c.Limit * c.Limit - wantSide * wantSide));
+                    wantForward = Math.Clamp(wantForward, -room, room);
+                    newBrake = wantForward - c.Drive;
+                    saturated = false;
+                }
+                else if (saturated)
+                {
+                    // The friction circle: drive, brake and side force share the grip.
+                    float scale = c.Limit / len;
                     wantForward *= scale;
                     wantSide *= scale;
                 }
@@ -218,6 +290,7 @@ internal sealed class WheelSet
                 Apply(ref v, ref w, invMass, invI, c.R, c.Forward * dF + c.Side * dS);
             }
         }
+        _lastH = h;
 
         // Air drag through the centre of mass.
         float speed = v.Length();
@@ -278,8 +351,7 @@ internal sealed class WheelSet
                 vLong = Vector3.Dot(vp, c.Forward);
                 wheel.LateralSlip = Vector3.Dot(vp, c.Side);
                 wheel.SlipAngle = c.SlipAngle;
-                float grip = c.Limit > 0 ? c.Limit / 0.85f : 1f;
-                wheel.LongitudinalSlip = c.Saturated ? Math.Clamp((c.Demand - c.AccForward) / grip, -1f, 1f) : 0f;
+                wheel.LongitudinalSlip = SlipRatio(ref c);
             }
             else
             {
@@ -293,6 +365,20 @@ internal sealed class WheelSet
             wheel.AngularVelocity = surface / MathF.Max(0.05f, wheel.Radius);
             wheel.SpinAngle = MathUtil.Wrap360(wheel.SpinAngle + wheel.AngularVelocity * dt * MathUtil.Rad2Deg);
         }
+    }
+
+    /// <summary>
+    /// Slip ratio the force the tyre passed needs, positive spinning, negative braking: in the
+    /// linear range from the longitudinal stiffness; past the grip it runs on toward a spin (1) or
+    /// a lock (-1) with the share of the demand the road refused.
+    /// </summary>
+    private float SlipRatio(ref WheelContact c)
+    {
+        float stiffness = LongitudinalStiffness * c.Load * _lastH;
+        float linear = stiffness > 0 ? c.AccForward / stiffness : 0f;
+        if (!c.Saturated || c.Limit <= 0) return Math.Clamp(linear, -0.1f, 0.1f);
+        float refused = (c.Demand - c.AccForward) / c.Limit;
+        return Math.Clamp(linear + refused, -1f, 1f);
     }
 
     /// <summary>Places the drawn wheels: down the travel, steered, spinning.</summary>
@@ -310,32 +396,10 @@ internal sealed class WheelSet
 
     private struct WheelContact
     {
-        public bool Grounded, Active, Saturated, Anchored;
+        public bool Grounded, Active, Saturated, Anchored, AntiLock;
         public Vector3 Point, Normal, ContactPoint, R, Forward, Side, Anchor;
         public Collider? Collider;
         public RigidBody? Ground;
-        public float Load, MassForward, MassSide, Limit, Drive, BrakeLimit, AccForward, AccSide, AccBrake, Demand, SlipAngle, TargetLong, TargetSide;
+        public float Load, MassForward, InvMassSide, Compliance, Limit, Drive, BrakeLimit, AccForward, AccSide, AccBrake, Demand, SlipAngle, TargetLong, TargetSide;
     }
-}
-
-/// <summary>What the owner of a wheel set asks of one wheel for the coming step.</summary>
-internal struct WheelCommand
-{
-    /// <summary>Drive force at the contact, N (negative backwards).</summary>
-    public float DriveForce;
-
-    /// <summary>Most force the brakes may give, N.</summary>
-    public float BrakeForce;
-
-    /// <summary>Steering angle, degrees, positive right.</summary>
-    public float SteerAngle;
-
-    /// <summary>Multiplier on the tyre's grip (a locked handbrake wheel slides).</summary>
-    public float GripScale;
-
-    /// <summary>Off the ground by choice (a trailer's landing legs while it is hitched).</summary>
-    public bool Lifted;
-
-    /// <summary>Parked: the tyre holds its spot on the ground.</summary>
-    public bool Hold;
 }

@@ -103,6 +103,58 @@ public class OutcomeTests
     }
 
     [Fact]
+    public void The_gauge_counts_the_truck_once_a_step_however_many_of_its_colliders_are_inside_and_drains_only_when_all_have_left()
+    {
+        var s = Make();
+        using var _ = s.F;
+        // A roof part of the same body that reaches into the stop, as the cab's fall detector does.
+        var roof = s.F.Rt.CreateObject("FallDetector", s.Truck);
+        roof.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(2, 0.1f, 2);
+        s.MoveTo(InStop);
+        s.Rig.Steps(100);
+        Assert.InRange(s.Fill, 0.49f, 0.5f);
+        // The roof rises out of the stop and back while the body stays in: no drain, no new entry.
+        roof.Transform.LocalPosition = new Vector3(0, 4f, 0);
+        s.Rig.Steps(5);
+        roof.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        s.Rig.Steps(5);
+        Assert.True(s.Rig.Ui.ParkingImage!.ActiveSelf);
+        Assert.InRange(s.Fill, 0.54f, 0.55f);
+        s.Rig.Steps(88);
+        Assert.Equal(1f, s.F.Rt.Clock.TimeScale);
+        s.Rig.Steps(1);
+        Assert.Equal(0.01f, s.F.Rt.Clock.TimeScale);
+        Assert.Equal(1, s.Blala);
+        Assert.Contains("parking: gauge full after 199 physics steps in the stop", s.F.Log.Snapshot());
+    }
+
+    [Fact]
+    public void Once_the_level_is_complete_or_over_pause_does_nothing()
+    {
+        var s = Make();
+        using var _ = s.F;
+        s.MoveTo(InStop);
+        s.Rig.Steps(199);
+        s.Rig.Ui.OnPause();
+        Assert.Equal(0.01f, s.F.Rt.Clock.TimeScale);
+        s.F.RunUntil(() => Scale(s.Rig.Ui.LevelCompletePanel) > 0.999f, 10);
+        s.F.Frames(60);
+        Assert.Equal(0f, Scale(s.Rig.Ui.PausePanel));
+
+        var o = Make();
+        using var __ = o.F;
+        o.MoveTo(new Vector3(0, 1, -60));
+        o.Rig.Steps(1);
+        o.Rig.Ui.OnPause();
+        Assert.Equal(1f, o.F.Rt.Clock.TimeScale);
+        o.F.RunUntil(() => Scale(o.Rig.Ui.GameOverPanel) > 0.999f, 10);
+        o.F.Frames(60);
+        Assert.Equal(0f, Scale(o.Rig.Ui.PausePanel));
+        Assert.Equal(0.01f, o.F.Rt.Clock.TimeScale);
+    }
+
+    [Fact]
     public void Only_the_tractor_tag_counts()
     {
         var s = Make(tag: "Untagged");
@@ -176,20 +228,24 @@ public class OutcomeTests
     }
 
     [Theory]
-    [InlineData("OnNext", "Loading", false)]
-    [InlineData("OnHome", "Loading", true)]
-    [InlineData("OnRestart", "PlayScene", false)]
-    public void Leaving_loads_the_next_scene_at_the_end_of_the_frame_and_releases_the_sound(string op, string scene, bool rearmsPopUp)
+    [InlineData("OnNext", "Loading", false, 2)]
+    [InlineData("OnHome", "Loading", true, 2)]
+    [InlineData("OnRestart", "PlayScene", false, 2)]
+    [InlineData("OnNext", "Loading", false, 1)]
+    [InlineData("OnHome", "Loading", true, 1)]
+    [InlineData("OnRestart", "PlayScene", false, 1)]
+    public void Leaving_loads_the_next_scene_at_the_end_of_the_frame_and_gives_back_the_players_sound(string op, string scene, bool rearmsPopUp, int sound)
     {
         using var f = new GameFixture().WithLevelSystems();
         f.Rt.Scenes.Register("Loading", _ => { });
         f.Rt.Scenes.Register("PlayScene", _ => { });
+        f.Store.SetInt(PrefKeys.Sound, sound);
         var rig = new LevelRig(f).Build();
         MainUI.IsAd = true;
         var audio = f.Rt.GetSystem<HitchHaul.Platform.Audio.AudioSystem>()!;
         audio.Paused = true;
         typeof(PlayUI).GetMethod(op)!.Invoke(rig.Ui, null);
-        Assert.False(audio.Paused);
+        Assert.Equal(sound == 1, audio.Paused); // sound off (1) stays off
         Assert.Equal(!rearmsPopUp, MainUI.IsAd);
         Assert.True(f.Rt.IsSceneLoadPending);
         f.Frames(1);

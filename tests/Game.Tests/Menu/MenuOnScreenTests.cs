@@ -79,7 +79,8 @@ public class MenuOnScreenTests
     public void Every_panel_is_drawn(int width, int height)
     {
         if (!WindowedHost.DisplayAvailable()) return; // needs a display: run under xvfb-run
-        var dir = Path.Combine(Path.GetTempPath(), "hitchhaul-menu-shots", $"{width}x{height}");
+        // One folder per test process: runs from other checkouts on the same machine clear theirs.
+        var dir = Path.Combine(Path.GetTempPath(), "hitchhaul-menu-shots-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), $"{width}x{height}");
         Directory.CreateDirectory(dir);
         foreach (var s in Shots) File.Delete(Path.Combine(dir, s + ".png"));
 

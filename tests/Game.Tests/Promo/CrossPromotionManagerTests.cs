@@ -86,7 +86,7 @@ public class CrossPromotionManagerTests
         Assert.Equal(expectedLink, m.GetIconAdStoreLink());
     }
 
-    public enum PictureReply { Good, Missing, Undecodable }
+    public enum PictureReply { Good, Missing, Undecodable, BadChecksum }
 
     // Each way a feed can fail: what the log says, whether the store link was kept, and whether the picture was asked for.
     public static TheoryData<string, string, string, PictureReply, string, bool, bool> Failures() => new()
@@ -112,6 +112,10 @@ public class CrossPromotionManagerTests
             "picture that does not decode", "200 OK", PromoRig.OneEntry("S", Pic),
             PictureReply.Undecodable, "Texture Not Found", true, true
         },
+        {
+            "picture whose pixel chunk fails its checksum", "200 OK", PromoRig.OneEntry("S", Pic),
+            PictureReply.BadChecksum, "Texture Not Found", true, true
+        },
     };
 
     [Theory]
@@ -123,6 +127,12 @@ public class CrossPromotionManagerTests
         rig.Text(PromoRig.IconFeedPath, document, status);
         if (picture == PictureReply.Good) rig.Bytes(Pic, TestPictures.Solid(4, 4, 9, 9, 9));
         if (picture == PictureReply.Undecodable) rig.Bytes(Pic, "GIF89a but not really"u8.ToArray());
+        if (picture == PictureReply.BadChecksum)
+        {
+            var png = TestPictures.Solid(4, 4, 1, 1, 1);
+            png[^13] ^= 0x01; // the last byte of the IDAT chunk's checksum
+            rig.Bytes(Pic, png);
+        }
 
         var m = rig.Manager(popUpPath: null);
         rig.UntilLog(logText);

@@ -104,7 +104,7 @@ public class PromoViewTests
     [InlineData("https://example.test/$(reboot)", "character '$' not allowed")]
     [InlineData("https://example.test/a`id`", "character '`' not allowed")]
     [InlineData("https://example.test/a|sh", "character '|' not allowed")]
-    [InlineData(" https://example.test/padded", "white space")]
+    [InlineData("http://user:pass@example.test/app", "user name or password in link")]
     public async Task A_store_link_the_link_service_refuses_is_not_opened(string storeLink, string reason)
     {
         await using var rig = new PromoRig();
@@ -122,6 +122,24 @@ public class PromoViewTests
         Assert.Empty(rig.F.Links.Opened);
         Assert.Equal(2, rig.F.Log.Snapshot().Count(l => l == "link refused: " + reason));
         Assert.True(IsClosed(popUp));
+    }
+
+    [Fact]
+    public async Task A_store_link_with_white_space_around_it_in_the_feed_opens_its_page()
+    {
+        await using var rig = new PromoRig();
+        rig.ServeBoth(iconLink: "\n    " + IconLink + "\n  ", popUpLink: " \t" + IconLink + " ");
+        rig.Manager();
+        var icon = Icons(rig, 1)[0];
+        var popUp = PopUp(rig);
+        rig.Until(() => icon.StoreLink != null && popUp.IsAdLoaded);
+
+        icon.OnAdClick();
+        popUp.OpenPopUpAd();
+        popUp.OnAdClick();
+
+        Assert.Equal([IconLink, IconLink], rig.F.Links.Opened);
+        Assert.DoesNotContain(rig.F.Log.Snapshot(), l => l.StartsWith("link refused", StringComparison.Ordinal));
     }
 
     // ---- pop-up ---------------------------------------------------------------------------------

@@ -71,6 +71,45 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Components_that_cannot_start_wait_outside_the_frame_loop_until_they_can()
+    {
+        var f = new EngineFixture();
+        Probe hidden = null!, off = null!;
+        SceneObject branch = null!;
+        f.Rt.Build(() =>
+        {
+            branch = f.Rt.CreateObject("branch");
+            branch.SetActive(false);
+            for (int i = 0; i < 50; i++) f.Probe(f.Rt.CreateObject("leaf", branch), "leaf");
+            hidden = f.Probe(f.Rt.CreateObject("hidden", branch), "hidden");
+            var o = f.Rt.CreateObject("o");
+            off = f.Probe(o, "off");
+            off.Enabled = false;
+        });
+        f.Frames(1);
+        // Nothing on the inactive branch, nor the disabled component, waits in the start list.
+        Assert.Equal(0, f.Rt.ListSizes.Start);
+
+        branch.SetActive(true);
+        off.Enabled = true;
+        Assert.Equal(52, f.Rt.ListSizes.Start);
+        f.Frames(1);
+        Assert.Equal(0, f.Rt.ListSizes.Start);
+        Assert.Contains("hidden.Started", f.Calls);
+        Assert.Contains("off.Started", f.Calls);
+        Assert.Equal(1, hidden.Frames);
+
+        // Switched off before its first frame, a component leaves the list and starts when back.
+        var late = f.Probe(f.Rt.CreateObject("late"), "late");
+        late.Enabled = false;
+        f.Frames(1);
+        Assert.DoesNotContain("late.Started", f.Calls);
+        late.Enabled = true;
+        f.Frames(1);
+        Assert.Single(f.Calls, "late.Started");
+    }
+
+    [Fact]
     public void Components_added_during_a_frame_take_their_first_step_next_frame()
     {
         var f = new EngineFixture();

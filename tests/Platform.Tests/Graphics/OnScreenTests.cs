@@ -98,6 +98,38 @@ public sealed class OnScreenTests
         Assert.Equal(256, map.TargetTexture!.Value.Texture.Width);
     }
 
+    [Fact]
+    public void ATextureCameraDrawingOnRequestDrawsOnceThenOnlyWhenAsked()
+    {
+        if (!WindowedHost.DisplayAvailable())
+        {
+            _out.WriteLine("no display: on-screen test skipped (run under xvfb-run)");
+            return;
+        }
+        var rt = new Runtime(new Log());
+        rt.AddSystem(new Renderer());
+        DemoScene.BuildLitDemo(rt, night: false, fog: false);
+        var o = rt.CreateObject("MapCamera");
+        o.Transform.Position = new System.Numerics.Vector3(0, 60, 0);
+        o.Transform.LookAt(System.Numerics.Vector3.Zero, -System.Numerics.Vector3.UnitZ);
+        var map = o.AddComponent<Camera>();
+        map.RenderTarget = new RenderTargetSize(128, 128);
+        map.RedrawOnRequest = true;
+        var every = rt.CreateObject("EveryFrame").AddComponent<Camera>();
+        every.RenderTarget = new RenderTargetSize(64, 64);
+        int frame = 0;
+        var drawn = new List<int>();
+        rt.AddSystem(new FrameScript(() =>
+        {
+            drawn.Add(map.PicturesDrawn);
+            if (++frame == 6) map.RequestRedraw();
+        }));
+        new WindowedHost { Title = "render test", Width = 320, Height = 180, MaxFrames = 10 }.Run(rt);
+        // Frame 1 makes the texture and draws it; the request in frame 6 draws once more.
+        Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 2, 2, 2, 2 }, drawn);
+        Assert.Equal(10, every.PicturesDrawn);
+    }
+
     /// <summary>Runs an action in each frame's draw phase, before the renderer.</summary>
     private sealed class FrameScript(Action step) : EngineSystem
     {

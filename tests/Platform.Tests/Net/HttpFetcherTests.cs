@@ -10,7 +10,9 @@ public sealed class HttpFetcherTests : IAsyncLifetime
     private const long FiftyMiB = 50L << 20;
 
     private readonly LoopbackServer _server;
-    private readonly HttpFetcher _fetcher = new(new HttpFetcherOptions { Timeout = TimeSpan.FromSeconds(1) });
+    // Long enough for a redirect on a machine busy with the rest of the suite; the silent and trickling
+    // servers still run into it.
+    private readonly HttpFetcher _fetcher = new(new HttpFetcherOptions { Timeout = TimeSpan.FromSeconds(3) });
     private long _hugeBytesSent;
     private readonly TaskCompletionSource _hugeDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _silentClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -26,6 +26,12 @@ public sealed class LinkServiceTests
         { "https://example.com/\n--flag", false, "control character" },
         { "https://example.com/\u0000", false, "control character" },
         { "https://example.com/a b", false, "white space" },
+        { "http://user:pass@example.com/", false, "user name or password in link" },
+        { "https://store.example.com@evil.test/app", false, "user name or password in link" },
+        { "http://@example.com/", false, "user name or password in link" },
+        { "market://someone@details?id=1", true, "user name or password in link" },
+        { "https://example.com/a?mail=me@example.com", false, null },
+        { "https://example.com/@team", false, null },
         { "https://example.com/a\u00a0b", false, "white space" },
         { "https://exаmple.com/", false, "non-ASCII character" },
         { "https://example.com/;rm", false, "character ';' not allowed" },
@@ -57,6 +63,19 @@ public sealed class LinkServiceTests
             Assert.Empty(links.Opened);
             Assert.Equal(["link refused: " + reason], log.Snapshot());
         }
+    }
+
+    [Theory]
+    [InlineData(" https://example.com/padded ", "https://example.com/padded")]
+    [InlineData("\n\t market://details?id=1\r\n", "market://details?id=1")]
+    public void White_space_around_a_link_is_dropped_before_it_is_vetted(string url, string opened)
+    {
+        var log = new Log();
+        var links = new LinkService(log, record: true, ["market"]);
+        Assert.True(links.Open(url));
+        Assert.Equal([opened], links.Opened);
+        Assert.False(links.Open("  http://user:pass@example.com/  "));
+        Assert.Equal("link refused: user name or password in link", log.Snapshot()[^1]);
     }
 
     [Theory]

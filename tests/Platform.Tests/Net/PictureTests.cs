@@ -115,4 +115,46 @@ public sealed class PictureTests : IAsyncLifetime
         Assert.Null(picture);
         Assert.StartsWith("Picture cannot be decoded", error, StringComparison.Ordinal);
     }
+
+    // Corrupt copies of a good 2x2 PNG, as in the public PngSuite's x* files: the decoder alone shows them.
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "IHDR checksum (as xhdn0g08)", "chunk IHDR fails its checksum" },
+        { "IDAT checksum (as xcsn0g01)", "chunk IDAT fails its checksum" },
+        { "IDAT data byte flipped", "chunk IDAT fails its checksum" },
+        { "cut inside IDAT", "chunk IDAT runs past the end of the file" },
+        { "IEND missing", "it ends before its last chunk" },
+        { "length beyond the file", "chunk IHDR runs past the end of the file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_png_with_a_damaged_chunk_is_refused_before_decoding(string damage, string reason)
+    {
+        var png = TestPictures.Png(2, 2, Rgba2x2);
+        Assert.Null(PictureDecoder.Decode(png, 4096, out _));
+        int idat = 8 + 25; // signature, then IHDR: 4 length + 4 type + 13 data + 4 CRC
+        int idatLength = (png[idat] << 24) | (png[idat + 1] << 16) | (png[idat + 2] << 8) | png[idat + 3];
+        byte[] bad = damage switch
+        {
+            "IHDR checksum (as xhdn0g08)" => Flip(png, 8 + 8 + 13),
+            "IDAT checksum (as xcsn0g01)" => Flip(png, idat + 8 + idatLength + 3),
+            "IDAT data byte flipped" => Flip(png, idat + 8 + 1),
+            "cut inside IDAT" => png[..(idat + 8 + idatLength / 2)],
+            "IEND missing" => png[..^12],
+            _ => Flip(png, 8),
+        };
+
+        string? error = PictureDecoder.Decode(bad, 4096, out var picture);
+
+        Assert.Null(picture);
+        Assert.Equal("Picture is damaged: " + reason, error);
+    }
+
+    private static byte[] Flip(byte[] data, int at)
+    {
+        var copy = (byte[])data.Clone();
+        copy[at] ^= 0x40;
+        return copy;
+    }
 }

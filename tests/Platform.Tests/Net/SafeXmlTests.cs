@@ -70,4 +70,33 @@ public sealed class SafeXmlTests : IAsyncLifetime
         Assert.Contains(message, error, StringComparison.OrdinalIgnoreCase);
         Assert.Empty(_server.Paths);
     }
+
+    public static TheoryData<string, string, string?> Limits => new()
+    {
+        // name, document, refusal (null: parsed)
+        { "nested to the limit", Nested(SafeXml.MaxDepth), null },
+        { "nested one past the limit", Nested(SafeXml.MaxDepth + 1), "feed refused: elements nested deeper than 32" },
+        { "150,000 nested elements (1 MiB)", Nested(149_000), "feed refused: elements nested deeper than 32" },
+        { "elements up to the limit", Flat(SafeXml.MaxElements - 1), null },
+        { "one element past the limit", Flat(SafeXml.MaxElements), "feed refused: more than 20000 elements" },
+        // The limits come before the end of the text: a cut-off document past them is refused for them.
+        { "deep and unclosed", Nested(200)[..(200 * 3)], "feed refused: elements nested deeper than 32" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Documents_over_the_depth_or_element_limit_are_refused(string name, string text, string? refusal)
+    {
+        bool parsed = SafeXml.TryParse(text, out var document, out var error);
+
+        Assert.Equal(refusal == null, parsed);
+        Assert.Equal(refusal, error);
+        Assert.Equal(refusal == null, document != null);
+        _ = name;
+    }
+
+    private static string Nested(int depth) => string.Concat(Enumerable.Repeat("<a>", depth)) + string.Concat(Enumerable.Repeat("</a>", depth));
+
+    /// <summary>A root holding <paramref name="children"/> empty elements.</summary>
+    private static string Flat(int children) => "<f>" + string.Concat(Enumerable.Repeat("<b/>", children)) + "</f>";
 }

@@ -120,8 +120,22 @@ public class RigidBodyTests
             return o;
         });
         var crate = w.Box("Crate", new Vector3(0.3f, 2, 0.7f), new Vector3(1, 1, 1), mass: 50);
+        // The ground's 512 triangles start asleep in the broad phase: only the crate is tracked.
+        Assert.InRange(w.Physics.World.DynamicTree.Proxies.ActiveCount, 1, 2);
         w.Step(150);
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.56f);
+    }
+
+    [Fact]
+    public void A_fixed_collider_moved_by_its_transform_still_stops_a_body_at_its_new_place()
+    {
+        var w = new PhysicsWorld();
+        var floor = w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        w.Step();
+        floor.Transform.Position = new Vector3(0, -3.5f, 0);
+        var crate = w.Box("Crate", new Vector3(0, 1, 0), new Vector3(1, 1, 1), mass: 50);
+        w.Step(150);
+        Assert.InRange(crate.Transform.Position.Y, -2.56f, -2.45f);
     }
 
     [Fact]

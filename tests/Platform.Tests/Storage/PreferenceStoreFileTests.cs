@@ -156,7 +156,8 @@ public class PreferenceStoreFileTests
             Assert.False(store.IsInMemory);
 
             store.ExecuteOnConnection("PRAGMA max_page_count = 1000000");
-            // Same value as held: still written, because it never reached the file; the other one follows.
+            // Any call after the retry interval stores everything that waited, in one go.
+            store.RetryInterval = TimeSpan.Zero;
             store.SetString("big", big);
             Assert.True(folder.Log.Contains("writes succeed again"));
         }
@@ -164,6 +165,30 @@ public class PreferenceStoreFileTests
         Assert.Equal(1, reopened.GetInt("before"));
         Assert.Equal(big, reopened.GetString("big"));
         Assert.Equal(other, reopened.GetString("other"));
+    }
+
+    [Fact]
+    public void Values_that_never_reached_the_file_are_named_at_exit_and_a_set_of_several_is_all_or_nothing()
+    {
+        using var folder = new StoreFolder();
+        using (var store = folder.Open())
+        {
+            store.SetInts(("TotalMoney", 5000), ("TruckNo1", 0));
+            // Every write now fails: a purchase's two halves both wait in memory, neither reaches the file.
+            store.ExecuteOnConnection("PRAGMA query_only = 1");
+            store.SetInts(("TruckNo1", 1), ("TotalMoney", 2500), ("Wide", 7));
+            store.SetString("Note", "kept");
+            Assert.Equal(["Note", "TotalMoney", "TruckNo1", "Wide"], store.UnsavedKeys());
+            Assert.Equal(2500, store.GetInt("TotalMoney"));
+        }
+        var exit = Assert.Single(folder.Log.Snapshot(), l => l.Contains("at exit", StringComparison.Ordinal));
+        Assert.Contains("4 values could not be stored", exit);
+        Assert.Contains("\"TotalMoney\" = 2500", exit);
+        Assert.Contains("\"TruckNo1\" = 1", exit);
+
+        using var reopened = folder.Open();
+        Assert.Equal((5000, 0), (reopened.GetInt("TotalMoney"), reopened.GetInt("TruckNo1")));
+        Assert.False(reopened.HasKey("Wide"));
     }
 
     [Theory]

@@ -51,6 +51,25 @@ public class GamepadNavigatorTests
     }
 
     [Fact]
+    public void A_button_held_with_A_when_a_layer_on_top_takes_the_input_lets_go_without_a_click()
+    {
+        var rig = new UiRig();
+        rig.Runtime.AddSystem(new GamepadNavigator(drawing: false));
+        var (_, _, log) = rig.AddButton("Only", new Vector2(300, 200), new Vector2(200, 80));
+        Pad(rig, null);
+        Tap(rig, GamepadButton.DpadDown);
+        Pad(rig, GamepadButton.South);
+        var input = rig.Runtime.Input;
+        input.BeginFrame();
+        input.SetDeviceGamepad(GamepadButton.South, true);
+        input.Commit();
+        input.Capture(); // as a full-screen ad does
+        rig.Runtime.Frame(1.0 / 60.0);
+        Pad(rig, null);
+        Assert.Equal(0, log.Clicks);
+    }
+
+    [Fact]
     public void B_asks_for_back_and_a_hidden_button_loses_focus()
     {
         var rig = new UiRig();

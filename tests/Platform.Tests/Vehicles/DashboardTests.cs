@@ -131,6 +131,26 @@ public class DashboardTests
     }
 
     [Fact]
+    public void Tilt_goes_back_to_level_while_a_layer_on_top_holds_the_input_and_counts_again_once_the_pointer_moves()
+    {
+        var d = new Dash(VehicleRegistry.ControlTilt);
+        d.Frame(new Vector2(700, 300), false);
+        d.Frame(new Vector2(1800, 300), false);
+        Assert.True(d.Registry.DashboardSteer > 0.5f);
+        var input = d.Rig.Runtime.Input;
+        input.BeginFrame();
+        input.SetDevicePointer(new Vector2(1800, 300), false);
+        input.Commit();
+        input.Capture(); // as a full-screen ad does
+        d.Rig.Runtime.Frame(1.0 / 60.0);
+        Assert.Equal(0f, d.Registry.DashboardSteer);
+        d.Frame(new Vector2(1800, 300), false);
+        Assert.Equal(0f, d.Registry.DashboardSteer);
+        d.Frame(new Vector2(1700, 300), false);
+        Assert.True(d.Registry.DashboardSteer > 0.5f);
+    }
+
+    [Fact]
     public void The_steering_wheel_turns_with_a_drag_round_its_centre_stops_at_its_lock_and_springs_back()
     {
         var d = new Dash(VehicleRegistry.ControlSteeringWheel);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Tests.Physics;
 using HitchHaul.Platform.Vehicles;
 
@@ -28,6 +29,35 @@ public class TrailerTests
         // The legs are up; the truck carries the front of the trailer.
         Assert.All(trailer.LandingLegs, leg => Assert.False(leg.IsGrounded));
         Assert.True(d.Truck.Wheels.Sum(w => w.Load) > 8000 * 9.81f * 1.3f);
+    }
+
+    [Fact]
+    public void The_fifth_wheel_lets_the_trailer_pitch_but_not_lean_on_its_own()
+    {
+        var d = new Driving(withTrailer: true);
+        var truck = d.Truck.Body!;
+        var trailer = d.Trailer!.Body!;
+        // A hard shove sideways high on the trailer's back end, as a swerve's load would give it.
+        var back = trailer.Transform.TransformPoint(new Vector3(0, 3f, 5f));
+        trailer.ApplyImpulseAtPosition(trailer.Right * 9000f * 4f, back);
+        float worstLean = 0, worstPitch = 0;
+        d.For(2f, () =>
+        {
+            // Roll of the trailer about its own length against the truck's lateral axis.
+            float lean = MathF.Asin(Math.Clamp(Vector3.Dot(trailer.Up, truck.Right), -1f, 1f));
+            worstLean = MathF.Max(worstLean, MathF.Abs(lean) * MathUtil.Rad2Deg);
+        });
+        Assert.InRange(worstLean, 0, 4f); // free to the 20° tilt stop, it leaned 21°
+        Assert.True(d.Trailer!.IsHitched);
+
+        // Over a crest the plate rocks: lifting the trailer's tail pitches it against the truck.
+        trailer.ApplyImpulseAtPosition(Vector3.UnitY * 9000f * 6f, trailer.Transform.TransformPoint(new Vector3(0, 1.5f, 6f)));
+        d.For(0.4f, () =>
+        {
+            float pitch = MathF.Asin(Math.Clamp(Vector3.Dot(trailer.Forward, truck.Up), -1f, 1f)) - MathF.Asin(Math.Clamp(Vector3.Dot(truck.Forward, truck.Up), -1f, 1f));
+            worstPitch = MathF.Max(worstPitch, MathF.Abs(pitch) * MathUtil.Rad2Deg);
+        });
+        Assert.True(worstPitch > 1f, $"pitched only {worstPitch:0.00} deg");
     }
 
     [Fact]

@@ -200,7 +200,7 @@ public class VehicleControllerTests
         reg.SetDashboardInput(1, 0, 0.5f);
         d.For(2);
         Assert.True(d.Truck.ForwardSpeed > 3f);
-        Assert.True(d.Truck.SteerAngle > 5f);
+        Assert.True(d.Truck.SteerAngle > 2f);
         reg.SetDashboardInput(0, 1, 0);
         d.Until(() => d.Truck.ForwardSpeed < -0.5f, 10);
         reg.ClearDashboardInput();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using HitchHaul.Platform.Diagnostics;
+using HitchHaul.Platform.Storage;
 
 namespace HitchHaul.Game.Content.Level;
 
@@ -24,6 +25,11 @@ public static class LevelFile
     {
         "cone", "barrier", "crate", "car", "barrel", "rock", "tree", "log",
     };
+
+    // Caps on what a file may ask for, each many times the largest shipped level (8 props, 23 route
+    // points, 2 game-over volumes, 12 KiB a file): 5,000 props made a level play 35 times slower.
+    public const int MaxProps = 200, MaxRoutePoints = 500, MaxGameOverVolumes = 50;
+    public const long MaxFileBytes = 256 * 1024;
 
     private static readonly Dictionary<string, LevelSet> Cache = new(StringComparer.Ordinal);
 
@@ -48,11 +54,9 @@ public static class LevelFile
     public static LevelSet Load(string path, string mode, Log log)
     {
         string name = Path.GetFileName(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!PlainFile.TryReadText(path, MaxFileBytes, out string text, out string problem))
         {
-            log.Write($"levels: {name} cannot be read ({e.Message}); using the built-in levels");
+            log.Write($"levels: {name} {problem}; using the built-in levels");
             return BuiltIn(mode);
         }
         if (TryParse(text, name, mode, out var set, out var error)) return set;
@@ -123,6 +127,7 @@ public static class LevelFile
         if (e.TryGetProperty("gameOver", out var go))
         {
             if (go.ValueKind != JsonValueKind.Array) throw new LevelError(index, "gameOver", "must be a list");
+            Cap(go, MaxGameOverVolumes, index, "gameOver", "volumes");
             int i = 0;
             foreach (var v in go.EnumerateArray())
             {
@@ -137,6 +142,7 @@ public static class LevelFile
         if (e.TryGetProperty("props", out var pr))
         {
             if (pr.ValueKind != JsonValueKind.Array) throw new LevelError(index, "props", "must be a list");
+            Cap(pr, MaxProps, index, "props", "props");
             int i = 0;
             foreach (var v in pr.EnumerateArray())
             {
@@ -149,6 +155,7 @@ public static class LevelFile
         }
         if (!e.TryGetProperty("route", out var route) || route.ValueKind != JsonValueKind.Array)
             throw new LevelError(index, "route", "must be a list of [x, z] points");
+        Cap(route, MaxRoutePoints, index, "route", "points");
         var points = new List<Vector2>();
         int k = 0;
         foreach (var p in route.EnumerateArray())
@@ -164,6 +171,13 @@ public static class LevelFile
         if (points.Count < 2) throw new LevelError(index, "route", "must have at least 2 points");
         if (!Inside(stop, points[^1], 0.25f)) throw new LevelError(index, $"route[{points.Count - 1}]", "must end inside the stop");
         return new LevelDefinition(number, name, hint, truck, trailer, stop, over, props, points);
+    }
+
+    private static void Cap(JsonElement list, int max, int level, string field, string what)
+    {
+        int n = list.GetArrayLength();
+        if (n > max)
+            throw new LevelError(level, field, string.Create(CultureInfo.InvariantCulture, $"lists {n} {what}, more than the {max} allowed"));
     }
 
     /// <summary>Whether a ground point lies inside a volume's footprint, with a margin.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using HitchHaul.Game.Content.Vehicles;
 using HitchHaul.Game.Level;
+using HitchHaul.Game.Promo;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.UI;
@@ -22,6 +23,11 @@ public static class PlayPanels
     private static readonly UiColor Soft = UiColor.FromHex("#2A3A4C");
     private static readonly Vector2 TopPivot = new(0.5f, 0);
 
+    // End panels: the card sits under the top banner and the boards' row under the card, kept
+    // narrow enough to stay clear of the corner rectangle banner that these panels bring up.
+    private const float EndCardTop = 80;
+    private const float BoardsWidth = 980;
+
     public static PlayWidgets Build(Runtime rt, int level, bool city, string hint)
     {
         var w = new PlayWidgets { Canvas = Canvas(rt, "PlayCanvas") };
@@ -40,22 +46,32 @@ public static class PlayPanels
         Add(rt, w, pauseCard, "RateUs", new Vector2(-135, 496), new Vector2(250, 80), "Rate us", AccentDark, p => p.RateUs(), 32);
         Add(rt, w, pauseCard, "MoreGames", new Vector2(135, 496), new Vector2(250, 80), "More games", AccentDark, p => p.MoreGames(), 32);
 
-        w.LevelCompletePanel = EndPanel(rt, canvas, "LevelCompletePanel", "Level complete!", Good, 640, out var doneCard);
+        w.LevelCompletePanel = EndPanel(rt, canvas, "LevelCompletePanel", "Level complete!", Good, 640, out var doneCard, EndCardTop);
         Label(rt, "RewardCaption", doneCard, Top, new Vector2(0, 150), new Vector2(600, 50), where + " · reward", 34, UiColor.FromHex("#A9B7C6"), pivot: TopPivot);
         var coin = Box(rt, "Coin", doneCard, Top, new Vector2(-130, 214), new Vector2(90, 90), Accent, 45, TopPivot);
         Label(rt, "CoinMark", coin, Centre, Vector2.Zero, new Vector2(90, 90), "$", 54, Ink, bold: true);
         w.RewardTextOnComplete = Label(rt, "RewardTextOnComplete", doneCard, Top, new Vector2(60, 206), new Vector2(300, 106), "0", 92, Accent, bold: true,
             align: TextAlignment.Left, pivot: TopPivot);
-        var next = Add(rt, w, doneCard, "OnNext", new Vector2(0, 350), new Vector2(540, 110), "Next level", Good, p => p.OnNext());
+        var next = Add(rt, w, doneCard, "OnNext", new Vector2(0, 378), new Vector2(540, 110), "Next level", Good, p => p.OnNext());
         w.NextLevelButton = next.Object;
-        Add(rt, w, doneCard, "OnRestart", new Vector2(-185, 500), new Vector2(170, 90), "Again", Soft, p => p.OnRestart(), 34);
-        Add(rt, w, doneCard, "OnHome", new Vector2(0, 500), new Vector2(170, 90), "Home", Soft, p => p.OnHome(), 34);
-        Add(rt, w, doneCard, "OnEngineButton", new Vector2(185, 500), new Vector2(170, 90), "Drive on", Soft, p => p.OnEngineButton(), 34);
+        // One row of four under "Next level", Replay with them, so the card leaves room for the boards' row.
+        Add(rt, w, doneCard, "OnRestart", new Vector2(-264, 512), new Vector2(160, 90), "Again", Soft, p => p.OnRestart(), 34);
+        Add(rt, w, doneCard, "OnHome", new Vector2(-88, 512), new Vector2(160, 90), "Home", Soft, p => p.OnHome(), 34);
+        Add(rt, w, doneCard, "OnEngineButton", new Vector2(88, 512), new Vector2(160, 90), "Drive on", Soft, p => p.OnEngineButton(), 34);
+        Add(rt, w, doneCard, "OnReplay", new Vector2(264, 512), new Vector2(160, 90), "Replay", AccentDark, p => p.OnReplay(), 34);
+        // The parking score: three stars under the reward, lit when the level is judged.
+        for (int i = 0; i < 3; i++)
+            w.ParkingStars.Add(Icon(rt, "ParkingStar" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), doneCard, "star",
+                Top, new Vector2((i - 1) * 60, 314), 48, UiColor.FromHex("#3A4A5C"), TopPivot).Object);
 
-        w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, 600, out var overCard);
+        w.GameOverPanel = EndPanel(rt, canvas, "GameOverPanel", "Game over", Bad, 600, out var overCard, EndCardTop);
         Label(rt, "GameOverText", overCard, Top, new Vector2(0, 150), new Vector2(640, 120), "The load did not make it.\nTry the level again.", 38, Paper, pivot: TopPivot);
         Add(rt, w, overCard, "OnRestart", new Vector2(0, 310), new Vector2(540, 110), "Try again", Good, p => p.OnRestart());
-        Add(rt, w, overCard, "OnHome", new Vector2(0, 460), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
+        // Home and Replay side by side keep the card short enough for the boards' row under it.
+        Add(rt, w, overCard, "OnHome", new Vector2(-160, 460), new Vector2(300, 90), "Home", Soft, p => p.OnHome());
+        Add(rt, w, overCard, "OnReplay", new Vector2(160, 460), new Vector2(300, 90), "Replay", AccentDark, p => p.OnReplay());
+        Boards(rt, w.LevelCompletePanel);
+        Boards(rt, w.GameOverPanel);
 
         w.WaitPanelOver = Notice(rt, canvas, "WaitPanelOver", "Wait...");
         w.WaitPanel = Notice(rt, canvas, "WaitPanel", "Please wait...");
@@ -80,16 +96,36 @@ public static class PlayPanels
         return b;
     }
 
-    /// <summary>A shaded panel with a card; what goes on the card is placed from the card's top edge.</summary>
-    private static SceneObject EndPanel(Runtime rt, SceneObject canvas, string name, string title, UiColor stripe, float height, out SceneObject card)
+    /// <summary>
+    /// A shaded panel with a card, centred or at <paramref name="top"/> from the panel's top edge;
+    /// what goes on the card is placed from the card's top edge.
+    /// </summary>
+    private static SceneObject EndPanel(Runtime rt, SceneObject canvas, string name, string title, UiColor stripe, float height,
+        out SceneObject card, float? top = null)
     {
         var panel = Group(rt, name, canvas);
         Backdrop(rt, name + "Shade", panel, UiColor.FromHex("#0000008C"));
-        card = Box(rt, name + "Card", panel, Centre, new Vector2(0, 0), new Vector2(760, height), PanelColour, 36);
+        card = top is { } y
+            // Opaque: up there it covers the crash notice's caption.
+            ? Box(rt, name + "Card", panel, Top, new Vector2(0, y), new Vector2(760, height), PanelColour.WithAlpha(255), 36, TopPivot)
+            : Box(rt, name + "Card", panel, Centre, Vector2.Zero, new Vector2(760, height), PanelColour, 36);
         Box(rt, name + "Stripe", card, Top, Vector2.Zero, new Vector2(760, 24), stripe, 12, TopPivot);
         Label(rt, name + "Title", card, Top, new Vector2(0, 46), new Vector2(700, 100), title, 72, Paper, bold: true, pivot: TopPivot);
         panel.Transform.LocalScale = Vector3.Zero;
         return panel;
+    }
+
+    /// <summary>The promotional boards along the bottom of an end panel; a board clicks like the panel's buttons.</summary>
+    private static void Boards(Runtime rt, SceneObject panel)
+    {
+        var row = PromoWidgets.BuildBoards(rt, panel, BoardsWidth);
+        row.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, -20);
+        PlayUI? ui = null;
+        for (int k = 1; k <= InGameAdsScript.TitleCount; k++)
+        {
+            if (row.FindDescendant("PromoBoard" + k.ToString(CultureInfo.InvariantCulture))?.GetComponent<Button>() is not { } board) continue;
+            board.Clicked += () => (ui ??= rt.FindFirst<PlayUI>())?.OnButtonSound();
+        }
     }
 
     private static SceneObject Notice(Runtime rt, SceneObject canvas, string name, string text)
@@ -129,13 +165,14 @@ public static class PlayPanels
         // Beside the engine slider: the top view's north-up or truck-up choice, shown only in that view.
         Round(rt, panel, TopViewChoice.ButtonName, new Vector2(1140, 100), "Truck up");
 
-        // Left column: lights, mirrors, horn.
+        // Left column: lights and mirrors, the horn beside the mirrors.
         var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 370), "Lights");
         Wire(rt, lights, p => p.OnHeadlight());
         var mirror = Round(rt, panel, "Mirror", new Vector2(110, 520), "Mirrors");
         w.CrossImage = Box(rt, "CrossImage", mirror.Object, Centre, new Vector2(0, -10), new Vector2(60, 14), Good, 7);
         Wire(rt, mirror, p => p.OnPlayUiButtons("Mirror"));
-        var horn = Round(rt, panel, "OnHornDown", new Vector2(110, 670), "Horn");
+        // Beside the mirrors rather than under them: below, the steering wheel and the joystick reach it.
+        var horn = Round(rt, panel, "OnHornDown", new Vector2(260, 520), "Horn");
         horn.PressedDown += () => rt.FindFirst<PlayUI>()?.OnHornDown();
         horn.Released += () => rt.FindFirst<PlayUI>()?.onHornup();
 
@@ -206,7 +243,8 @@ public static class PlayPanels
             string rewardText = reward.ToString(CultureInfo.InvariantCulture);
             var b = Button(rt, "CargoReward" + rewardText, card, Top, new Vector2(0, 190 + c * 130), new Vector2(780, 110), "", null, Soft, 40, TopPivot);
             Box(rt, "CargoSwatch", b.Object, Left, new Vector2(30, 0), new Vector2(60, 60), UiColor.FromHex(Hex(cargo.Colour)), 12, new Vector2(0, 0.5f));
-            Label(rt, "CargoName", b.Object, Left, new Vector2(120, 0), new Vector2(400, 70), cargo.Name, 44, Paper, bold: true, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+            Label(rt, "CargoName", b.Object, Left, new Vector2(120, -16), new Vector2(400, 60), cargo.Name, 44, Paper, bold: true, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+            Label(rt, "CargoMass", b.Object, Left, new Vector2(120, 30), new Vector2(400, 36), CargoMass(cargo), 28, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
             Label(rt, "CargoPay", b.Object, Right, new Vector2(-30, 0), new Vector2(240, 70), rewardText, 48, Accent, bold: true, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
             PlayUI? ui = null;
             b.Clicked += () =>
@@ -221,6 +259,10 @@ public static class PlayPanels
         panel.Transform.LocalScale = Vector3.Zero;
         return panel;
     }
+
+    /// <summary>The load's weight as the cargo list shows it, in tonnes.</summary>
+    internal static string CargoMass(RosterCargo cargo) =>
+        string.Create(CultureInfo.InvariantCulture, $"{cargo.MassKg / 1000f:0.0} t");
 
     private static string Hex(HitchHaul.Platform.Graphics.Colour c) =>
         string.Create(CultureInfo.InvariantCulture, $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}");

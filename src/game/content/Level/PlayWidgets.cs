@@ -26,4 +26,5 @@ public sealed class PlayWidgets
     public SceneObject DashboardRoot = null!;
     public Text Hint = null!;
     public readonly List<SceneObject> CargoListPanels = new();
+    public readonly List<SceneObject> ParkingStars = new();
 }

@@ -63,7 +63,8 @@ public static class RigGeometry
             KingpinLoad = 6000f,
             EngineTorque = t.EngineTorque,
             MaxSpeed = t.MaxSpeedKmh,
-            MaxReverseSpeed = 15f,
+            // Slow enough in reverse that a trailer's swing can be caught by tapping the keys.
+            MaxReverseSpeed = 8f,
             MaxSteerAngle = 35f,
             HitchPoint = FifthWheel(t),
         };
@@ -71,13 +72,29 @@ public static class RigGeometry
 
     public static float KingpinZ(RosterTrailer t) => -t.Length / 2f + 1.0f;
 
+    /// <summary>
+    /// Kingpin to the middle of the trailer's axle pair: short enough that every truck of the
+    /// roster with every trailer turns inside the 12.5 m outer and 5.3 m inner circle.
+    /// </summary>
+    public const float KingpinToAxles = 6.8f;
+
+    /// <summary>Spacing of the trailer's two axles.</summary>
+    public const float TrailerAxleSpread = 1.3f;
+
+    /// <summary>The trailer's axles, front then rear, along the trailer.</summary>
+    public static (float Front, float Rear) TrailerAxleZ(RosterTrailer t)
+    {
+        float mid = KingpinZ(t) + KingpinToAxles;
+        return (mid - TrailerAxleSpread / 2f, mid + TrailerAxleSpread / 2f);
+    }
+
     public static float FrontZ(RosterTrailer t) => -t.Length / 2f;
 
     public static float BackZ(RosterTrailer t) => t.Length / 2f;
 
     public static PlatformTrailer Trailer(RosterTrailer t, string name, string tag)
     {
-        float half = t.Length / 2f;
+        var (front, rear) = TrailerAxleZ(t);
         return new PlatformTrailer
         {
             Name = name,
@@ -85,9 +102,9 @@ public static class RigGeometry
             Mass = t.EmptyMassKg,
             BoxSize = new Vector3(2.5f, DeckThickness, t.Length),
             BoxCenter = new Vector3(0, DeckBottom + DeckThickness / 2f, 0),
-            CenterOfMass = new Vector3(0, 1.7f, 1.0f),
+            CenterOfMass = new Vector3(0, 1.7f, 0),
             Kingpin = new Vector3(0, KingpinHeight, KingpinZ(t)),
-            Axles = new[] { new AxleDesign(half - 2.45f, 0.93f, Handbrake: true), new AxleDesign(half - 1.2f, 0.93f, Handbrake: true) },
+            Axles = new[] { new AxleDesign(front, 0.93f, Handbrake: true), new AxleDesign(rear, 0.93f, Handbrake: true) },
             WheelRadius = TrailerWheelRadius,
             SuspensionLength = 0.3f,
             LandingLegZ = KingpinZ(t) + 2.1f,

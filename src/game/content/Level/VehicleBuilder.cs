@@ -17,8 +17,6 @@ namespace HitchHaul.Game.Content.Level;
 /// </summary>
 public static class VehicleBuilder
 {
-    private const float CargoMass = 1200f;
-
     public static BuiltRigs Build(Runtime rt, Transform[] truckStarts, Transform[] truckStartsCity,
         Transform[] trailerStarts, Transform[] trailerStartsCity)
     {
@@ -126,11 +124,14 @@ public static class VehicleBuilder
         position.TrailerStartingPosCity = startsCity;
 
         float kingpin = RigGeometry.KingpinZ(t);
+        // The volume is the fifth wheel's reach round the kingpin, deep enough below it to take in
+        // the truck's frame, so that the hitch is told while the fifth wheel comes in.
+        var reach = trailer.CouplingReach;
         var volume = rt.CreateObject("HitchVolume", root);
-        volume.Transform.LocalPosition = new Vector3(0, 0.9f, kingpin + RigGeometry.RearOverhang - 0.1f);
+        volume.Transform.LocalPosition = new Vector3(0, RigGeometry.KingpinHeight - 0.3f, kingpin);
         var box = volume.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(1.6f, 0.8f, 0.4f);
+        box.Size = new Vector3(2 * reach.X, 2 * reach.Y + 0.6f, 2 * reach.Z);
         var attach = volume.AddComponent<TrailerAttach>();
 
         var markers = new List<SceneObject?>();
@@ -165,7 +166,7 @@ public static class VehicleBuilder
         return root;
     }
 
-    private static void Dress(Runtime rt, SceneObject o, VehiclePart part, int index)
+    internal static void Dress(Runtime rt, SceneObject o, VehiclePart part, int index)
     {
         if (part != VehiclePart.Body) return;
         var model = VehicleModels.BuildTrailer(rt, index, o);
@@ -185,7 +186,7 @@ public static class VehicleBuilder
     /// Hangs the model's wheels on the rig's wheel visuals, nearest first, so they turn, steer and
     /// ride the suspension with the physical wheels.
     /// </summary>
-    private static void FitWheels(SceneObject root, SceneObject model)
+    internal static void FitWheels(SceneObject root, SceneObject model)
     {
         var visuals = new List<(Transform Visual, Vector3 At)>();
         foreach (var w in root.GetComponentsInChildren<Wheel>(true))
@@ -236,7 +237,7 @@ public static class VehicleBuilder
     /// One cargo load resting on the deck, inactive until it is chosen. On open trailers the load
     /// is seen; in closed bodies it rides inside and shows as markings in its colour outside.
     /// </summary>
-    private static SceneObject CargoLoad(Runtime rt, SceneObject trailer, RosterTrailer t, int index)
+    internal static SceneObject CargoLoad(Runtime rt, SceneObject trailer, RosterTrailer t, int index)
     {
         var cargo = t.Cargos[index];
         var (centre, length) = RigGeometry.LoadArea(t);
@@ -294,7 +295,7 @@ public static class VehicleBuilder
         }
         o.Transform.LocalPosition = new Vector3(0, RigGeometry.DeckTop + lift, centre);
         var body = o.AddComponent<RigidBody>();
-        body.Mass = CargoMass;
+        body.Mass = cargo.MassKg;
         body.CenterOfMass = new Vector3(0, size.Y * 0.4f, 0);
         body.Friction = 1f;
         var box = o.AddComponent<BoxCollider>();

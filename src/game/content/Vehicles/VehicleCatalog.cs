@@ -23,34 +23,34 @@ public static class VehicleCatalog
     {
         new RosterTrailer("Flatbed", TrailerKind.Flatbed, Colour.FromHex("#8A8F96"), 5200, 12.0f, new[]
         {
-            new RosterCargo("Steel beams", 150, Colour.FromHex("#5E6670")),
-            new RosterCargo("Bricks", 120, Colour.FromHex("#B5543A")),
-            new RosterCargo("Machinery", 200, Colour.FromHex("#E0A526")),
+            new RosterCargo("Steel beams", 150, Colour.FromHex("#5E6670"), 9000),
+            new RosterCargo("Bricks", 120, Colour.FromHex("#B5543A"), 7500),
+            new RosterCargo("Machinery", 200, Colour.FromHex("#E0A526"), 6000),
         }),
         new RosterTrailer("Box van", TrailerKind.Box, Colour.FromHex("#ECECEC"), 6000, 12.5f, new[]
         {
-            new RosterCargo("Groceries", 160, Colour.FromHex("#6BBF59")),
-            new RosterCargo("Furniture", 190, Colour.FromHex("#9A6B3F")),
-            new RosterCargo("Electronics", 240, Colour.FromHex("#3A7BD5")),
+            new RosterCargo("Groceries", 160, Colour.FromHex("#6BBF59"), 3500),
+            new RosterCargo("Furniture", 190, Colour.FromHex("#9A6B3F"), 2500),
+            new RosterCargo("Electronics", 240, Colour.FromHex("#3A7BD5"), 2000),
         }),
         new RosterTrailer("Tanker", TrailerKind.Tanker, Colour.FromHex("#C9CED6"), 6500, 12.0f, new[]
         {
-            new RosterCargo("Water", 170, Colour.FromHex("#4FA3E0")),
-            new RosterCargo("Milk", 200, Colour.FromHex("#F5F5F0")),
-            new RosterCargo("Fuel", 280, Colour.FromHex("#E04F3A")),
+            new RosterCargo("Water", 170, Colour.FromHex("#4FA3E0"), 8000),
+            new RosterCargo("Milk", 200, Colour.FromHex("#F5F5F0"), 8200),
+            new RosterCargo("Fuel", 280, Colour.FromHex("#E04F3A"), 6800),
         }),
         new RosterTrailer("Log carrier", TrailerKind.Log, Colour.FromHex("#5A4632"), 5600, 13.0f, new[]
         {
-            new RosterCargo("Pine logs", 180, Colour.FromHex("#A0773F")),
-            new RosterCargo("Oak logs", 220, Colour.FromHex("#7A5530")),
-            new RosterCargo("Timber planks", 250, Colour.FromHex("#D2A76A")),
-            new RosterCargo("Firewood", 140, Colour.FromHex("#8C5A2B")),
+            new RosterCargo("Pine logs", 180, Colour.FromHex("#A0773F"), 7000),
+            new RosterCargo("Oak logs", 220, Colour.FromHex("#7A5530"), 9000),
+            new RosterCargo("Timber planks", 250, Colour.FromHex("#D2A76A"), 6000),
+            new RosterCargo("Firewood", 140, Colour.FromHex("#8C5A2B"), 4500),
         }),
         new RosterTrailer("Container", TrailerKind.Container, Colour.FromHex("#1F7A8C"), 6200, 12.5f, new[]
         {
-            new RosterCargo("Clothing", 210, Colour.FromHex("#D96BA0")),
-            new RosterCargo("Toys", 230, Colour.FromHex("#F2C14E")),
-            new RosterCargo("Auto parts", 300, Colour.FromHex("#7D8491")),
+            new RosterCargo("Clothing", 210, Colour.FromHex("#D96BA0"), 3000),
+            new RosterCargo("Toys", 230, Colour.FromHex("#F2C14E"), 2200),
+            new RosterCargo("Auto parts", 300, Colour.FromHex("#7D8491"), 6500),
         }),
     };
 

@@ -163,7 +163,8 @@ public static class VehicleModels
         var root = rt.CreateObject(spec.Name, parent);
         float len = spec.Length, half = len / 2;
         const float deckY = 1.42f, width = 2.5f;
-        float[] axles = { half - 2.45f, half - 1.2f };
+        var (axleFront, axleRear) = HitchHaul.Game.Content.Level.RigGeometry.TrailerAxleZ(spec);
+        float[] axles = { axleFront, axleRear };
         float kingpinZ = -half + 1.0f;
 
         var chassis = new Parts();

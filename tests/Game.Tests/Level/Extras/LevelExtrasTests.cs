@@ -152,7 +152,57 @@ public class LevelExtrasTests : IDisposable
         Assert.All(tiles, t => Assert.True(t.Enabled));
     }
     [Fact]
-    public void ZoomingTheMapInHidesTheMarksThatWouldLeaveItsFrame()
+    public void TheMapFollowsTheTruckDrawingAnewOnlyPastAStepAndKeepsTheStopAtItsEdge()
+    {
+        var spec = Load(city: false, level: 15);
+        _f.Frames(60);
+        var ui = Rt.FindFirst<PlayUI>()!;
+        ui.Map!.SetActive(true);
+        _f.Frames(1);
+        var view = ui.Map.GetComponent<MapView>()!;
+        var cam = view.MapCamera!;
+        var frame = (view.Image ?? ui.Map).GetComponent<UiRect>()!.Size / 2f;
+        UiRect Mark(string name) => Rt.FindAll<UiRect>(includeInactive: true).Single(r => r.Object.Name == name);
+        static bool Shown(UiRect r) => r.Object.GetComponent<Image>()!.Enabled;
+        bool InFrame(UiRect r) => Shown(r) && MathF.Abs(r.AnchoredPosition.X) <= frame.X && MathF.Abs(r.AnchoredPosition.Y) <= frame.Y;
+        var truck = Rt.FindWithTag("PlayerTractor")!.Transform;
+        var stop = Mark("StopMark");
+
+        // Zoomed in, far from the stop: the stop is held at the frame's edge.
+        cam.FieldOfView = ZoomInZoomOut.MinFieldOfView;
+        _f.Frames(1);
+        var start = truck.Position;
+        var towards = spec.Stop.Pose.Point - new Vector2(start.X, start.Z);
+        Assert.True(towards.Length() > 120);
+        Assert.True(InFrame(Mark("TruckMark")));
+        Assert.True(Shown(stop));
+        float edge = MathF.Max(MathF.Abs(stop.AnchoredPosition.X) - (frame.X - stop.Size.X / 2f), MathF.Abs(stop.AnchoredPosition.Y) - (frame.Y - stop.Size.Y / 2f));
+        Assert.InRange(edge, -0.5f, 0.5f);
+
+        // Driving 40 m towards the stop, a metre a frame: the marks follow every frame, the picture is drawn at most once more.
+        var step = Vector3.Normalize(new Vector3(towards.X, 0, towards.Y));
+        int before = view.Redraws;
+        var drawnFrom = cam.Transform.Position;
+        for (int i = 1; i <= 40; i++)
+        {
+            truck.Position = start + step * i;
+            _f.Frames(1);
+            Assert.True(InFrame(Mark("TruckMark")));
+        }
+        Assert.InRange(view.Redraws - before, 0, 1);
+        Assert.All(Rt.FindAll<UiRect>(includeInactive: true).Where(r => r.Object.Name == "RouteDot" && Shown(r)),
+            d => Assert.True(MathF.Abs(d.AnchoredPosition.X) <= frame.X && MathF.Abs(d.AnchoredPosition.Y) <= frame.Y));
+
+        // Further on, the view has left the first picture: it is drawn again where the truck is.
+        truck.Position = start + step * 120;
+        _f.Frames(1);
+        Assert.True(view.Redraws - before >= 1);
+        Assert.True(Vector3.Distance(cam.Transform.Position with { Y = 0 }, drawnFrom with { Y = 0 }) > 60f);
+        Assert.True(InFrame(Mark("TruckMark")));
+    }
+
+    [Fact]
+    public void ZoomingTheMapInHidesTheMarksThatWouldLeaveItsFrameAndDrawsItAnew()
     {
         Load(city: true, level: 2);
         _f.Frames(60);
@@ -164,18 +214,21 @@ public class LevelExtrasTests : IDisposable
         var dots = Rt.FindAll<UiRect>(includeInactive: true).Where(r => r.Object.Name == "RouteDot").ToList();
         Assert.NotEmpty(dots);
         static bool Shown(UiRect r) => r.Object.GetComponent<Image>()!.Enabled;
-        Assert.All(dots, d => Assert.True(Shown(d)));
+        int shownBefore = dots.Count(Shown);
+        Assert.True(shownBefore > 0);
 
+        int redraws = view.Redraws;
         view.MapCamera!.FieldOfView /= 3f;
         _f.Frames(1);
+        Assert.Equal(redraws + 1, view.Redraws);
         var frame = (view.Image ?? ui.Map).GetComponent<UiRect>()!.Size / 2f;
-        Assert.Contains(dots, d => !Shown(d));
+        Assert.True(dots.Count(Shown) < shownBefore);
         Assert.Contains(dots, Shown);
         Assert.All(dots.Where(Shown), d => Assert.True(MathF.Abs(d.AnchoredPosition.X) < frame.X && MathF.Abs(d.AnchoredPosition.Y) < frame.Y));
         Assert.All(dots.Where(d => !Shown(d)), d => Assert.True(MathF.Abs(d.AnchoredPosition.X) > frame.X - d.Size.X / 2f || MathF.Abs(d.AnchoredPosition.Y) > frame.Y - d.Size.Y / 2f));
 
         view.MapCamera.FieldOfView *= 3f;
         _f.Frames(1);
-        Assert.All(dots, d => Assert.True(Shown(d)));
+        Assert.Equal(shownBefore, dots.Count(Shown));
     }
 }
