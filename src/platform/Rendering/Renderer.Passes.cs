@@ -227,7 +227,7 @@ public sealed partial class Renderer
         var entry = _meshes.Get(mesh, _frame);
         if (entry.Count == 0) return;
         var m = d.Material;
-        if (m.Surface != SurfaceKind.None && !m.Unlit)
+        if (m.Surface != SurfaceKind.None && !m.Unlit && UsesSurfaceProgram(m.Surface))
         {
             DrawSurfaced(d, m, entry, fog);
             return;

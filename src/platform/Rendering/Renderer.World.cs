@@ -225,9 +225,21 @@ public sealed partial class Renderer
         p.View = _viewStamp;
     }
 
+    /// <summary>
+    /// The fastest level paints no detail: only the ground takes a surface program, and only while a
+    /// contact shadow or a headlight falls on it; everything else draws as plain as before.
+    /// </summary>
+    private bool UsesSurfaceProgram(SurfaceKind kind)
+    {
+        if (_quality.Index > 0) return true;
+        if (_blobs == 0 && _spots == 0) return false;
+        return kind is SurfaceKind.Asphalt or SurfaceKind.Pavement or SurfaceKind.Grass or SurfaceKind.Dirt or SurfaceKind.Terrain;
+    }
+
     private unsafe void DrawSurfaced(Drawable d, Graphics.Material m, GpuMeshCache.Entry entry, bool fog)
     {
-        var p = ProgramFor(m.Surface);
+        // At the fastest level the ground's program carries the contact shadows and headlights, no detail.
+        var p = ProgramFor(_quality.Index > 0 ? m.Surface : SurfaceKind.None);
         if (p.View != _viewStamp) UploadView(p);
         var s = p.Shader;
         var c = m.Colour;

@@ -35,8 +35,10 @@ public sealed class WorldLookOnScreenTests
         Directory.CreateDirectory(dir);
         var cases = new[]
         {
-            new Case("flat", SurfaceKind.None, false, false, 0),
-            new Case("asphalt", SurfaceKind.Asphalt, false, false, 0),
+            new Case("flat", SurfaceKind.None, false, false, 2),
+            // The fastest level paints no detail, so it costs what it did.
+            new Case("asphalt-q0", SurfaceKind.Asphalt, false, false, 0),
+            new Case("asphalt", SurfaceKind.Asphalt, false, false, 2),
             new Case("grass-q4", SurfaceKind.Grass, false, false, 4),
             // Contact shadows and headlights fall on the ground's surfaces (plain materials keep the plain program).
             new Case("contact-q0", SurfaceKind.Asphalt, true, false, 0),
@@ -78,6 +80,7 @@ public sealed class WorldLookOnScreenTests
 
         Assert.True(Spread("flat") < 0.5f, "the flat ground should be one colour");
         Assert.True(Spread("asphalt") > 1f, "asphalt should carry grain, even seen from 30 m");
+        Assert.True(Spread("asphalt-q0") < 0.5f, "the fastest level draws the ground plain");
         Assert.True(Spread("grass-q4") > 3f, "grass should carry detail");
         Assert.True(Centre("contact-q0") < Side("contact-q0") * 0.7f, "the contact shadow darkens the ground under it");
         // With a shadow map the contact shadow stands down (and nothing casts: the object has no mesh).

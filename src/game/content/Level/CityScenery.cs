@@ -74,7 +74,8 @@ public static partial class CityScenery
         Depot(rt, statics, root);
         Lights(rt, statics, root, night);
         Boundary(rt, root);
-        StaticBatch.Combine(statics);
+        // Cells twice the default side: each surface is a batch of its own, so this keeps the draw count near what one colour gave.
+        StaticBatch.Combine(statics, 128f);
     }
 
     private enum Block { Buildings, Park, CarPark, Site }
