@@ -285,8 +285,7 @@ public static partial class CityScenery
             o.Transform.Position = a + along * (each * (k + 0.5f));
             o.Transform.Rotation = rot;
             Box(rt, o, "FencePanel", new Vector3(0.06f, 1.8f, each - 0.1f), panel, new Vector3(0, 1.05f, 0));
-            Box(rt, o, "FenceFoot", new Vector3(0.5f, 0.14f, 0.3f), post, new Vector3(0, 0.07f, -each / 2f + 0.2f));
-            Box(rt, o, "FenceFoot", new Vector3(0.5f, 0.14f, 0.3f), post, new Vector3(0, 0.07f, each / 2f - 0.2f));
+            // One mesh a panel (a frame round the sheet would double its draws).
             var rb = o.AddComponent<RigidBody>();
             rb.Mass = 25f;
             rb.CenterOfMass = new Vector3(0, 0.6f, 0);
