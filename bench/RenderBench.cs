@@ -53,7 +53,7 @@ public static class RenderBench
             raw.Shutdown();
 
             double rawMedian = Stats.Percentile(rawTimes.ToArray(), 0.5);
-            Console.WriteLine($"| run | median ms | p99 ms | allocated B/frame | against raw Raylib (median) | switched-off features left in: median ms | now against left in (target ≤ {Stats.F(TargetSwitchedOff)}x for what is switched off) |");
+            Console.WriteLine($"| run | median ms | p99 ms | allocated B/frame | against raw Raylib (median) | switched-off features left in: median ms | compiled out against left in (a switched-off feature may cost at most {Stats.F((TargetSwitchedOff - 1) * 100, 0)} %: compiled out it costs nothing) |");
             Console.WriteLine("|---|---|---|---|---|---|---|");
             for (int i = 0; i < qualities.Length; i++)
             {

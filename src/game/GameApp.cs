@@ -27,7 +27,7 @@ public static class GameApp
 {
     public const string Title = "Hitch & Haul";
 
-    /// <summary>Exit codes besides 0 (done), 1 (fault while running), 2 (bad command line or script) and 3 (a script step failed).</summary>
+    /// <summary>Exit codes besides 0 (done), 1 (fault while running), 2 (bad command line or script), 3 (a script step failed) and 4 (autopilot or replay check failed).</summary>
     public const int ExitFolderInUse = 6, ExitStartupFault = 5;
 
     public static int Main(string[] args) => Run(args, Console.Error);
@@ -276,7 +276,7 @@ public static class GameApp
         ("W / Up", "accelerate"),
         ("S / Down", "brake, then reverse"),
         ("A D / Left Right", "steer"),
-        ("Space", "handbrake"),
+        ("Space", "parking brake"),
         ("E", "engine on and off"),
         ("C", "camera view"),
         ("H", "horn (while held)"),
@@ -284,7 +284,7 @@ public static class GameApp
         ("Esc / P", "pause and resume in a level"),
         ("Esc", "quit from the menu; close an ad"),
         ("Pad triggers, stick", "drive, brake, steer"),
-        ("Pad A / Y / LB", "handbrake, engine, camera"),
+        ("Pad A / Y / LB", "parking brake, engine, camera"),
         ("Pad X / RB / Start", "horn, headlights, pause"),
         ("F1", "this help"),
         ("F2", "frame rate"),

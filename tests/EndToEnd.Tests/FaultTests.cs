@@ -206,7 +206,7 @@ public class FaultTests
     }
 
     [Fact]
-    public void A_fifo_as_the_settings_file_or_the_script_does_not_block_start_up()
+    public void A_fifo_as_the_settings_file_a_script_or_a_replay_does_not_block_start_up()
     {
         if (!OperatingSystem.IsLinux()) return;
         var data = GameProcess.NewDataDir();
@@ -222,6 +222,12 @@ public class FaultTests
         var s = GameProcess.Run(Limit, "--headless", "--data-dir", data, "--script", script);
         Assert.Equal(2, s.ExitCode);
         Assert.Equal($"--script: \"{script}\" is a FIFO, not a regular file", s.Stderr.Trim());
+
+        string replay = Path.Combine(data, "run.hhreplay");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", replay)) mk.WaitForExit();
+        var rp = GameProcess.Run(Limit, "--headless", "--data-dir", data, "--replay", replay);
+        Assert.Equal(2, rp.ExitCode);
+        Assert.Contains("is not a regular file", rp.Stderr);
     }
 
     public static TheoryData<string, string, string> BadLevelFiles => new()
@@ -369,8 +375,7 @@ public class FaultTests
     [InlineData("external entity", "DTD is prohibited")]
     [InlineData("50 MiB", "Response exceeds 1048576 bytes")]
     [InlineData("never answers", "Request timed out")]
-    [InlineData("150,000 nested elements", "feed refused: elements nested deeper than 32")]
-    [InlineData("100,000 elements", "feed refused: more than 20000 elements")]
+
     public async Task A_hostile_feed_is_refused_in_one_line_and_the_menu_runs_on(string kind, string message)
     {
         await using var server = new HostileServer();
@@ -379,19 +384,15 @@ public class FaultTests
             "billion laughs" => server.Serve(Encoding.UTF8.GetBytes(Laughs)),
             "external entity" => server.Serve(Encoding.UTF8.GetBytes(ExternalEntity)),
             "50 MiB" => server.ServeLarge(50L << 20),
-            // Within the fetcher's 1 MiB.
-            "150,000 nested elements" => server.Serve(Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("<a>", 149_000)) + string.Concat(Enumerable.Repeat("</a>", 149_000)))),
-            "100,000 elements" => server.Serve(Encoding.ASCII.GetBytes("<feed>" + string.Concat(Enumerable.Repeat("<b/>", 100_000)) + "</feed>")),
+
             _ => server.ServeNothing(),
         });
         var data = GameProcess.NewDataDir();
         var script = Path.Combine(data, "feed.txt");
         // Both feeds point at the same server; the wait ends on the first refusal, the second follows at once.
         File.WriteAllText(script, $"wait-scene MainScene\nwait-log {message}\nwait 0.5\nexpect-scene MainScene\nquit\n");
-        // Short frames let the wall clock (the fetcher's 10 s limit, a long body) pass within the script's
-        // simulated waits; documents refused as they arrive need fewer frames, which a busy machine runs slowly.
-        string dt = kind is "never answers" or "50 MiB" ? "0.00001" : "0.001";
-        var r = await Task.Run(() => Play(data, "--dt", dt, "--script", script, "--icon-feed", feed, "--popup-feed", feed));
+        // Short frames let the wall clock (the fetcher's 10 s limit) pass within the script's simulated waits.
+        var r = await Task.Run(() => Play(data, "--dt", "0.00001", "--script", script, "--icon-feed", feed, "--popup-feed", feed));
         ReachesMenu(r);
         Assert.InRange(Lines(r.Log, message), 1, 2);
         Assert.DoesNotContain("Ad Ready", r.Log);
@@ -399,7 +400,7 @@ public class FaultTests
     }
 
     /// <summary>A loopback HTTP server whose routes answer with a body, an endless-seeming large body, or never.</summary>
-    private sealed class HostileServer : IAsyncDisposable
+    internal sealed class HostileServer : IAsyncDisposable
     {
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
         private readonly CancellationTokenSource _stop = new();

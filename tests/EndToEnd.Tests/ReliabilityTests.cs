@@ -10,7 +10,7 @@ public class ReliabilityTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     [Fact]
-    public void A_second_copy_on_the_same_data_folder_says_so_and_exits_with_code_4()
+    public void A_second_copy_on_the_same_data_folder_says_so_and_exits_with_code_6()
     {
         var data = GameProcess.NewDataDir();
         using var first = LiveGame.Start(data, "--headless", "--seconds", "100000");
@@ -32,7 +32,7 @@ public class ReliabilityTests
     }
 
     [Fact]
-    public void A_second_windowed_copy_shows_the_notice_in_a_window_and_exits_with_code_4()
+    public void A_second_windowed_copy_shows_the_notice_in_a_window_and_exits_with_code_6()
     {
         if (!GameProcess.HasDisplay) return; // on-screen test: runs under xvfb-run
         var data = GameProcess.NewDataDir();

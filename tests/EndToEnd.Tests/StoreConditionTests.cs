@@ -150,7 +150,7 @@ public partial class StoreConditionTests(ITestOutputHelper output)
         {
             // Space comes back once the third video has paid (its balance stored nowhere but in memory).
             if (line.Contains("reward: rewarded video, balance 2050", StringComparison.Ordinal)) File.Delete(filler);
-        }, "--headless", "--dt", "0.002", "--ad-autoclose", "1", "--script", script, "--log-stderr");
+        }, "--headless", "--dt", "0.0005", "--ad-autoclose", "1", "--script", script, "--log-stderr");
         Assert.True(game.WaitForExit(Limit), "the game did not finish");
         string log;
         lock (game.Stderr) log = game.Stderr.ToString();

@@ -110,7 +110,8 @@ public sealed partial class PlayUI
             Runtime.Log.Write("replay: nothing to play" + (error != null ? " (" + error + ")" : ""));
             return;
         }
-        Replay.ReplayWatch.Start(Runtime, file, quitOnLeave: false);
+        // The replay is heard as the player hears the game; its own panel holds the sound again.
+        if (Replay.ReplayWatch.Start(Runtime, file, quitOnLeave: false) != null) RestoreSound();
     }
 
     public void OnRestart()

@@ -117,7 +117,8 @@ public sealed class ReplayFile
         {
             var info = new FileInfo(path);
             if (!info.Exists) { error = $"replay: no such file \"{path}\""; return false; }
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0)
+            // On Linux a FIFO or a device reads as a normal file in the attributes; opening a FIFO would block.
+            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0 || Platform.Storage.PlainFile.NotRegular(path) != null)
             { error = $"replay: \"{path}\" is not a regular file"; return false; }
             if (info.Length > 64L * 1024 * 1024) { error = $"replay: \"{path}\" is too large to be a replay"; return false; }
             using var s = File.OpenRead(path);

@@ -34,6 +34,8 @@ public sealed class PreferenceStore : IDisposable
     private long _outsideCheckTicks;
     private long _nextOutsideCheck;
     private long _nextRetry;
+    private int _callsSinceRetry;
+    private const int RetryCalls = 1000;
     private bool _writeFailing;
     private bool _disposed;
 
@@ -304,10 +306,12 @@ public sealed class PreferenceStore : IDisposable
         PickUpOutsideWrites();
         if (_unsaved.Count > 0 && _db != null)
         {
+            // Every so often in wall time, and every so many calls for runs whose frames outpace it.
             long now = Stopwatch.GetTimestamp();
-            if (now >= _nextRetry)
+            if (now >= _nextRetry || ++_callsSinceRetry >= RetryCalls)
             {
                 _nextRetry = now + (long)(_retryInterval.TotalSeconds * Stopwatch.Frequency);
+                _callsSinceRetry = 0;
                 RetryUnsaved();
             }
         }

@@ -146,7 +146,8 @@ public class RigDynamicsTests(ITestOutputHelper output)
         using var rig = new RosterRig(truck, trailer, 0);
         float seconds = Manoeuvres.ReverseTapToFold(rig);
         output.WriteLine($"rig {truck}+{trailer}: 45 deg fold {seconds:0.0} s after a 0.3 s tap at {rig.Truck.MaxReverseSpeed} km/h");
-        Assert.True(seconds > 3.5f, $"folded in {seconds:0.0} s");
+        // Time to see the swing and steer against it; at 15 km/h it took 4-5 s.
+        Assert.True(seconds > 8f, $"folded in {seconds:0.0} s");
     }
 
     [Fact]
