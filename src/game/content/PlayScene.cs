@@ -49,6 +49,7 @@ public static class PlayScene
         follow.ChaseOffset = new Vector3(0, 7.5f, 23f);
         follow.LookHeight = 3f;
         camObj.AddComponent<CameraViewHook>();
+        camObj.AddComponent<TopViewChoice>();
         camObj.AddComponent<VehicleCameraRig>();
 
         var templates = rt.CreateObject("Templates");

@@ -73,6 +73,9 @@ public static class PrefKeys
     /// <summary>Text: the player's key and gamepad bindings for driving (the platform's binding text).</summary>
     public const string KeyBindings = "KeyBindings";
 
+    /// <summary>1: the top view keeps north up; 0 or absent: it turns with the truck.</summary>
+    public const string TopViewNorthUp = "TopViewNorthUp";
+
     /// <summary>Ownership key of truck <paramref name="index"/>.</summary>
     public static string TruckOwned(int index) => TruckNo + index.ToString(CultureInfo.InvariantCulture);
 

@@ -16,6 +16,13 @@ public sealed class Material
     /// <summary>Fog does not apply to it (map markers, sky-like props).</summary>
     public bool IgnoreFog { get; set; }
 
+    /// <summary>Procedural detail painted over the colours (asphalt, grass, water, windows...).</summary>
+    public SurfaceKind Surface { get; set; }
+
+    /// <summary>Numbers a surface reads: for asphalt the street grid's spacing, offset and half width.</summary>
+    public System.Numerics.Vector4 SurfaceParams { get; set; }
+
     public static Material Lit(Colour colour) => new() { Colour = colour };
     public static Material Glow(Colour colour) => new() { Colour = colour, Unlit = true };
+    public static Material Of(SurfaceKind surface) => new() { Surface = surface };
 }

@@ -26,6 +26,12 @@ public sealed class SkyMaterial
     /// <summary>0: no stars, 1: many.</summary>
     public float Stars { get; set; }
 
+    /// <summary>0: clear, 1: overcast.</summary>
+    public float CloudCover { get; set; } = 0.45f;
+
+    /// <summary>Strength of the band of the fog's colour along the horizon (0..1).</summary>
+    public float Haze { get; set; } = 0.55f;
+
     /// <summary>Direction towards the disc; null follows the main light.</summary>
     public Vector3? BodyDirection { get; set; }
 
@@ -50,5 +56,7 @@ public sealed class SkyMaterial
         BodySize = 1.8f,
         Glow = 0.25f,
         Stars = 1f,
+        CloudCover = 0.3f,
+        Haze = 0.3f,
     };
 }

@@ -12,6 +12,8 @@ internal sealed class RenderWorld
     public readonly List<Camera> Cameras = new();
     public readonly List<DirectionalLight> Lights = new();
     public readonly List<LineRenderer> Lines = new();
+    public readonly List<SpotLight> Spots = new();
+    public readonly List<ContactShadow> ContactShadows = new();
 
     /// <summary>Every terrain tile made, switched on or not (a map camera draws the hidden ones too).</summary>
     public readonly List<TerrainTile> Terrain = new();

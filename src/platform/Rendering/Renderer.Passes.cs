@@ -50,9 +50,28 @@ public sealed partial class Renderer
     private void CreateResources()
     {
         _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _sky = LoadFragmentOnly(ShaderSources.SkyFragment);
         _post = LoadFragmentOnly(ShaderSources.PostFragment);
+        LoadSky(clouds: false);
 
+        _postTexel = Loc(_post, "texel");
+        _postSwitch = LoadFragmentOnly(ShaderSources.WithDefines(ShaderSources.PostFragment, new[] { "SMOOTH_SWITCH" }));
+        _postSwitchTexel = Loc(_postSwitch, "texel");
+        _postSwitchSmooth = Loc(_postSwitch, "smoothEdges");
+
+        _detail = LoadDetailTexture();
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _anyCamera = new Camera3D(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+        _litKey = int.MinValue;
+    }
+
+    /// <summary>Builds the sky, with clouds or without (they cost a full-screen texture fetch), and finds its uniforms.</summary>
+    private void LoadSky(bool clouds)
+    {
+        if (Raylib.IsShaderValid(_sky)) Raylib.UnloadShader(_sky);
+        _sky = LoadFragmentOnly(clouds ? ShaderSources.WithDefines(ShaderSources.SkyFragment, new[] { "SKY_CLOUDS" }) : ShaderSources.SkyFragment);
+        _skyHasClouds = clouds;
         _skyInvVP = Loc(_sky, "invViewProj");
         _skyRes = Loc(_sky, "resolution");
         _skyZenith = Loc(_sky, "zenith");
@@ -65,17 +84,7 @@ public sealed partial class Renderer
         _skyStars = Loc(_sky, "stars");
         _skyFogOn = Loc(_sky, "fogOn");
         _skyFogColor = Loc(_sky, "fogColor");
-
-        _postTexel = Loc(_post, "texel");
-        _postSwitch = LoadFragmentOnly(ShaderSources.WithDefines(ShaderSources.PostFragment, new[] { "SMOOTH_SWITCH" }));
-        _postSwitchTexel = Loc(_postSwitch, "texel");
-        _postSwitchSmooth = Loc(_postSwitch, "smoothEdges");
-
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-        _anyCamera = new Camera3D(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
-        _litKey = int.MinValue;
+        FindSkyExtras();
     }
 
     private static unsafe Shader LoadFragmentOnly(string fragment)
@@ -95,6 +104,7 @@ public sealed partial class Renderer
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_post);
         Raylib.UnloadShader(_postSwitch);
+        UnloadWorldExtras();
     }
 
     private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -207,6 +217,7 @@ public sealed partial class Renderer
         _sentUnlit = -1;
         _sentEmissive = new Vector3(-1);
         _fogThisView = fog;
+        BeginSurfaces(eye);
     }
 
     private bool _fogThisView;
@@ -216,6 +227,11 @@ public sealed partial class Renderer
         var entry = _meshes.Get(mesh, _frame);
         if (entry.Count == 0) return;
         var m = d.Material;
+        if (m.Surface != SurfaceKind.None && !m.Unlit && UsesSurfaceProgram(m.Surface))
+        {
+            DrawSurfaced(d, m, entry, fog);
+            return;
+        }
         var c = m.Colour;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R8, c.G8, c.B8, c.A8);
         var e = m.Emissive.ToVector3();
@@ -254,6 +270,10 @@ public sealed partial class Renderer
         SetFloat(_sky, _skyStars, sky.Stars);
         SetInt(_sky, _skyFogOn, fog ? 1 : 0);
         SetFloat3(_sky, _skyFogColor, _settings.FogColour.ToVector3());
+        if (_skyHasClouds) BindDetail(_sky, _skyCloudMap);
+        SetFloat(_sky, _skyCloudCover, sky.CloudCover);
+        SetFloat(_sky, _skyCloudTime, (float)(Runtime.Clock.RealTime % 36000.0));
+        SetFloat(_sky, _skyHaze, sky.Haze);
         // A quad in clip space just short of the far plane: the depth test leaves it only where nothing was drawn.
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);

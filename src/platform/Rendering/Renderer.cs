@@ -68,6 +68,7 @@ public sealed partial class Renderer : EngineSystem
         if (Runtime.Input.WasPressedOnDevice(DebugViewKey)) _debug.Visible = !_debug.Visible;
         _debug.Expire();
         _quality = _settings.Quality;
+        ChooseSky();
         _light = MainLight();
         Stats.Reset();
         SortCameras();

@@ -72,6 +72,168 @@ internal static class ShaderSources
         uniform float shadowStrength;
         out vec4 finalColor;
 
+        // ---- world surfaces: procedural detail in world space, one program per surface kind ----
+        #ifdef WORLD_SURFACE
+        uniform vec4 surfaceParams;
+        uniform sampler2D detailMap;
+        uniform float timeSec;
+
+        float cellHash(vec2 c) { return fract(sin(dot(c, vec2(127.1, 311.7))) * 43758.5453); }
+
+        // Tyre-polished bands of a two-lane street; d is the distance across from the centre line.
+        float laneWear(float d)
+        {
+            float a = abs(d);
+            float w = 1.0 - smoothstep(0.25, 0.65, abs(a - 2.4));
+            w = max(w, 1.0 - smoothstep(0.25, 0.65, abs(a - 4.6)));
+            return w * (1.0 - step(surfaceParams.z, a));
+        }
+
+        vec3 surfaceColour(vec3 base, vec3 p, inout vec3 n, inout vec3 glow)
+        {
+            vec4 fine = texture(detailMap, p.xz * 0.37);
+            #ifdef DETAIL_TWO_SCALES
+            float broad = texture(detailMap, p.xz * 0.019 + vec2(0.37, 0.11)).g;
+            #else
+            float broad = 0.5;
+            #endif
+            #if WORLD_SURFACE == 1
+            {
+                // Asphalt: grain, patches, and wear along the lanes of the street grid.
+                float grain = 0.93 + 0.14 * fine.r + 0.05 * (fine.a - 0.5);
+                vec3 c = base * grain * (0.9 + 0.2 * broad);
+                if (surfaceParams.x > 0.0)
+                {
+                    vec2 q = mod(p.xz - surfaceParams.y + surfaceParams.x * 0.5, surfaceParams.x) - surfaceParams.x * 0.5;
+                    float wear = abs(q.x) < abs(q.y) ? laneWear(q.x) : laneWear(q.y);
+                    c = mix(c, base * 0.72, wear * 0.55);
+                }
+                return c;
+            }
+            #elif WORLD_SURFACE == 2
+            {
+                // Paving slabs: joints, and each slab a shade of its own.
+                vec2 g = p.xz / 1.2;
+                vec2 f = abs(fract(g) - 0.5);
+                float joint = smoothstep(0.44, 0.48, max(f.x, f.y));
+                float slab = 0.9 + 0.2 * cellHash(floor(g));
+                return base * slab * (0.9 + 0.2 * fine.r) * (1.0 - 0.35 * joint) * (0.92 + 0.16 * broad);
+            }
+            #elif WORLD_SURFACE == 3
+            {
+                // Kerb stones a metre long.
+                float along = p.x + p.z;
+                float joint = smoothstep(0.46, 0.5, abs(fract(along) - 0.5));
+                return base * (0.88 + 0.2 * fine.r) * (1.0 - 0.4 * joint);
+            }
+            #elif WORLD_SURFACE == 4 || WORLD_SURFACE == 5 || WORLD_SURFACE == 6
+            {
+                vec3 c = base;
+                #if WORLD_SURFACE != 5
+                {
+                    // Grass: blades up close, dry and lush patches far off.
+                    vec3 dry = vec3(0.62, 0.6, 0.32) * dot(base, vec3(0.45));
+                    c = mix(c, dry * 1.6, smoothstep(0.55, 0.85, broad) * 0.45);
+                    c *= 0.78 + 0.44 * fine.r;
+                }
+                #else
+                c *= (0.8 + 0.35 * fine.b) * (0.9 + 0.2 * fine.r);
+                #endif
+                #if WORLD_SURFACE == 6
+                {
+                    // Rock where the ground is steep.
+                    float steep = 1.0 - smoothstep(0.62, 0.8, n.y);
+                    vec3 rock = vec3(0.47, 0.45, 0.42) * (0.7 + 0.5 * fine.b) * (0.85 + 0.3 * texture(detailMap, vec2(p.x + p.z, p.y * 3.0) * 0.11).r);
+                    c = mix(c, rock, steep);
+                }
+                #endif
+                return c * (0.9 + 0.2 * broad);
+            }
+            #elif WORLD_SURFACE == 7
+            {
+                vec2 uv = abs(n.y) > 0.6 ? p.xz : (abs(n.x) > 0.6 ? p.zy : p.xy);
+                vec4 t = texture(detailMap, uv * 0.45);
+                return base * (0.72 + 0.5 * t.b) * (0.85 + 0.3 * t.r);
+            }
+            #elif WORLD_SURFACE == 8
+            {
+                // Water: two sets of ripples sliding past each other bend the normal.
+                vec2 a = texture(detailMap, p.xz * 0.05 + vec2(timeSec * 0.011, timeSec * 0.007)).rg;
+                vec2 b = texture(detailMap, p.xz * 0.09 - vec2(timeSec * 0.009, -timeSec * 0.013)).rg;
+                vec2 w = (a + b - 1.0) * 0.45;
+                n = normalize(vec3(w.x, 1.0, w.y));
+                return base;
+            }
+            #elif WORLD_SURFACE == 9
+            {
+                // Panes 2.6 m wide between mullions; at night some rooms are lit.
+                float along = abs(n.x) > 0.5 ? p.z : p.x;
+                float col = floor(along / 2.6);
+                float fr = fract(along / 2.6);
+                float mullion = step(fr, 0.09);
+                float floorNo = floor(p.y / 3.2);
+                float lit = step(0.42, cellHash(vec2(col + 0.5 * n.z, floorNo + 17.0 * n.x)));
+                float sheen = 0.85 + 0.3 * smoothstep(0.0, 1.0, fract(p.y / 3.2));
+                vec3 c = mix(base * sheen, vec3(0.55, 0.56, 0.58), mullion);
+                glow *= lit * (1.0 - mullion) * (0.7 + 0.5 * cellHash(vec2(col, floorNo)));
+                return c;
+            }
+            #elif WORLD_SURFACE == 10
+            {
+                // Render on the wall's own plane, so the grain does not streak down it.
+                vec2 uv = abs(n.x) > 0.5 ? p.zy : p.xy;
+                vec4 t = texture(detailMap, uv * 0.3);
+                return base * (0.9 + 0.16 * t.r) * (0.95 + 0.1 * t.g);
+            }
+            #endif
+            return base;
+        }
+
+        // ---- headlights: a few cones of light ----
+        uniform int spotCount;
+        uniform vec3 spotPos[4];
+        uniform vec3 spotDir[4];
+        uniform vec3 spotColor[4];
+        uniform vec3 spotParams[4]; // cos inner, cos outer, range
+
+        vec3 spotLighting(vec3 p, vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < spotCount; i++)
+            {
+                vec3 d = p - spotPos[i];
+                float dist = length(d);
+                vec3 l = d / max(dist, 0.001);
+                float cone = smoothstep(spotParams[i].y, spotParams[i].x, dot(l, spotDir[i]));
+                float r = dist / spotParams[i].z;
+                float fall = 1.0 / (1.0 + 9.0 * r * r);
+                sum += spotColor[i] * cone * fall * max(dot(n, -l), 0.0);
+            }
+            return sum;
+        }
+
+        // ---- contact shadows under vehicles where there is no shadow map ----
+        uniform int blobCount;
+        uniform vec4 blobPlace[4]; // centre x, z, heading cos, sin
+        uniform vec3 blobSize[4];  // half width, half length, top of the ground it may darken
+
+        float contactShadow(vec3 p, vec3 n)
+        {
+            if (n.y < 0.5) return 1.0;
+            float s = 1.0;
+            for (int i = 0; i < blobCount; i++)
+            {
+                if (p.y > blobSize[i].z) continue;
+                vec2 rel = p.xz - blobPlace[i].xy;
+                vec2 local = vec2(dot(rel, blobPlace[i].zw), dot(rel, vec2(-blobPlace[i].w, blobPlace[i].z)));
+                vec2 q = abs(local) - blobSize[i].xy;
+                float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
+                s *= 1.0 - 0.72 * (1.0 - smoothstep(-1.2, 1.3, outside));
+            }
+            return s;
+        }
+        #endif
+
         #ifdef SHADOWS
         float lightVisibility()
         {
@@ -99,6 +261,7 @@ internal static class ShaderSources
         {
             vec4 base = fragColor * colDiffuse;
             vec3 c;
+            vec3 glow = emissive;
             if (unlit == 1)
             {
                 c = base.rgb;
@@ -107,6 +270,9 @@ internal static class ShaderSources
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
+                #ifdef WORLD_SURFACE
+                base.rgb = surfaceColour(base.rgb, fragPos, n, glow);
+                #endif
                 vec3 l = -lightDir;
                 float ndl = max(dot(n, l), 0.0);
                 float vis = 1.0;
@@ -116,9 +282,28 @@ internal static class ShaderSources
                 #endif
                 // Sky above is brighter than the ground below.
                 vec3 amb = ambient * (0.8 + 0.2 * n.y);
-                c = base.rgb * (amb + lightColor * ndl * vis);
+                #ifdef WORLD_SURFACE
+                float contact = contactShadow(fragPos, n);
+                amb *= contact;
+                vis *= contact;
+                #endif
+                vec3 lit = amb + lightColor * ndl * vis;
+                #ifdef WORLD_SURFACE
+                lit += spotLighting(fragPos, n);
+                #endif
+                c = base.rgb * lit;
+                #if WORLD_SURFACE == 8
+                {
+                    // Water reflects the sky at grazing angles and glints where the sun's path meets the eye.
+                    vec3 v = normalize(viewPos - fragPos);
+                    float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                    c = mix(c, fogColor * (0.35 + 0.65 * length(lightColor) * 0.6), fres * 0.6);
+                    float spec = pow(max(dot(reflect(-l, n), v), 0.0), 90.0);
+                    c += lightColor * spec * 1.4;
+                }
+                #endif
             }
-            c += emissive;
+            c += glow;
             #ifdef FOG
             if (fogOn == 1)
             {
@@ -159,6 +344,32 @@ internal static class ShaderSources
         uniform int fogOn;
         uniform vec3 fogColor;
         out vec4 finalColor;
+
+        // ---- clouds (in the SKY_CLOUDS build) and haze ----
+        uniform sampler2D cloudMap;
+        uniform float cloudCover;
+        uniform float cloudTime;
+        uniform float haze;
+
+        // Clouds on a flat layer overhead, lit from the sun's side; they thin out towards the horizon.
+        vec3 clouds(vec3 c, vec3 dir, vec3 sunDir, float daylight, out float covered)
+        {
+            covered = 0.0;
+            if (dir.y <= 0.0 || cloudCover <= 0.0) return c;
+            vec2 uv = dir.xz / (dir.y + 0.12) * 0.22 + vec2(cloudTime * 0.004, cloudTime * 0.0015);
+            // Green holds the broad shapes, red their fine edges: one fetch gives both.
+            vec4 t = texture(cloudMap, uv);
+            float d = t.g * 0.75 + t.r * 0.25;
+            float cover = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, d);
+            cover *= smoothstep(0.0, 0.18, dir.y);
+            float sunSide = 0.5 + 0.5 * dot(normalize(dir), sunDir);
+            vec3 shade = mix(vec3(0.62, 0.66, 0.72), vec3(1.0), 0.45 + 0.4 * sunSide);
+            // By night clouds are faint shapes a little lighter than the sky behind them.
+            shade = mix(c * 1.5 + vec3(0.025, 0.03, 0.045), shade, daylight);
+            shade = mix(shade, shade * 0.7, smoothstep(0.6, 1.0, d));
+            covered = cover;
+            return mix(c, shade, cover * 0.85);
+        }
 
         float hash(vec3 p)
         {
@@ -204,11 +415,18 @@ internal static class ShaderSources
                 disc *= 1.0 - 0.85 * smoothstep(r * 0.95, r * 0.75, cut);
             }
             float halo = glow * exp(-ang * 7.0) * 0.6 + glow * exp(-ang * 60.0);
-            c += bodyColor * (disc + halo) * smoothstep(-0.05, 0.02, y);
+            float covered = 0.0;
+            #ifdef SKY_CLOUDS
+            c = clouds(c, dir, normalize(bodyDir), 1.0 - stars, covered);
+            #endif
+            c += bodyColor * (disc * (1.0 - 0.9 * covered) + halo * (1.0 - 0.5 * covered)) * smoothstep(-0.05, 0.02, y);
+            // A haze of the fog's colour lies along the horizon even on clear days.
+            c = mix(c, fogColor, haze * exp(-abs(y) * 9.0));
 
             if (fogOn == 1)
             {
-                float f = 1.0 - smoothstep(-0.02, 0.22, y);
+                // Fog hides the lower sky and most of the clouds above it.
+                float f = 1.0 - smoothstep(-0.02, 0.22, y) * 0.6 - smoothstep(0.22, 0.6, y) * 0.4;
                 c = mix(c, fogColor, f);
             }
             finalColor = vec4(c, 1.0);

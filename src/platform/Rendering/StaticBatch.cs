@@ -17,7 +17,7 @@ public static class StaticBatch
     public static int Combine(SceneObject root, float cellSize = 64f)
     {
         var renderers = root.GetComponentsInChildren<MeshRenderer>();
-        var groups = new Dictionary<(Colour, Colour, bool, bool, int, int, bool), (Material material, List<(MeshData, Matrix4x4, Colour)> parts)>();
+        var groups = new Dictionary<(Colour, Colour, bool, bool, int, int, bool, SurfaceKind, Vector4), (Material material, List<(MeshData, Matrix4x4, Colour)> parts)>();
         Matrix4x4.Invert(root.Transform.WorldMatrix, out var toRoot);
         int merged = 0;
         foreach (var r in renderers)
@@ -26,7 +26,7 @@ public static class StaticBatch
             var b = r.WorldBounds;
             int cx = (int)MathF.Floor(b.Center.X / cellSize), cz = (int)MathF.Floor(b.Center.Z / cellSize);
             var m = r.Material;
-            var key = (m.Colour, m.Emissive, m.Unlit, m.IgnoreFog, cx, cz, r.CastShadows);
+            var key = (m.Colour, m.Emissive, m.Unlit, m.IgnoreFog, cx, cz, r.CastShadows, m.Surface, m.SurfaceParams);
             if (!groups.TryGetValue(key, out var group)) groups[key] = group = (m, new());
             group.parts.Add((r.Mesh, r.Transform.WorldMatrix * toRoot, Colour.White));
             r.Enabled = false;

@@ -60,6 +60,25 @@ public sealed class VehicleCamera : Component
 
     public float TopHeight = 45f;
 
+    /// <summary>Top view: true keeps north (-Z) at the top of the screen, false turns with the truck.</summary>
+    public bool TopNorthUp;
+
+    /// <summary>Chase: how quickly the view's heading catches up with the rig's, per second.</summary>
+    public float HeadingSmoothing = 5f;
+
+    /// <summary>Chase: how far the heading leans from the truck's towards the trailer's (0..1), so both stay in view in turns.</summary>
+    public float TrailerLean = 0.5f;
+
+    /// <summary>Chase while reversing: extra height, and how far the look point moves from the truck towards the trailer's end (0..1).</summary>
+    public float ReverseRise = 5f;
+    public float ReverseLookBack = 0.75f;
+
+    /// <summary>Radius of the probe swept from the truck to the camera; anything it meets pulls the camera in.</summary>
+    public float ProbeRadius = 0.6f;
+
+    /// <summary>How quickly the camera moves back out once the way is clear, per second (pulling in is immediate).</summary>
+    public float PullOutRate = 2.5f;
+
     /// <summary>How quickly the following views catch up, per second.</summary>
     public float Smoothing = 6f;
 
@@ -72,6 +91,11 @@ public sealed class VehicleCamera : Component
 
     private int _view;
     private bool _placed;
+    private float _heading;
+    private float _reverse;
+    private float _reach = float.PositiveInfinity;
+    private TrailerController? _trailer;
+    private float _trailerLookAt;
     private Vector3 _fixedAt;
     private float _orbitAngle;
 
@@ -148,6 +172,12 @@ public sealed class VehicleCamera : Component
                 return;
         }
 
+        if (_view == ChaseView)
+        {
+            Chase(v, physics, dt);
+            return;
+        }
+
         Vector3 desired;
         if (_view == CinematicView)
         {
@@ -155,24 +185,130 @@ public sealed class VehicleCamera : Component
             var around = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _orbitAngle * MathUtil.Deg2Rad);
             desired = vt.Position + Vector3.Transform(new Vector3(0, OrbitHeight, OrbitRadius), around * yaw);
         }
-        else if (_view == TopView)
-            desired = vt.Position + Vector3.Transform(new Vector3(0, TopHeight, 0.01f), yaw);
         else
-            desired = vt.Position + Vector3.Transform(ChaseOffset, yaw);
+            desired = vt.Position + new Vector3(0, TopHeight, 0);
 
         var pos = _placed ? Vector3.Lerp(cam.Position, desired, 1f - MathF.Exp(-Smoothing * dt)) : desired;
+        if (_view == TopView) pos = desired;
         _placed = true;
         pos = KeepClear(physics, focus, pos, v);
         if (_view == TopView)
         {
-            var ahead = Vector3.Transform(-Vector3.UnitZ, yaw);
-            cam.SetPositionAndRotation(pos, MathUtil.LookRotation(focus - pos, ahead));
+            var ahead = TopNorthUp ? -Vector3.UnitZ : Vector3.Transform(-Vector3.UnitZ, yaw);
+            cam.SetPositionAndRotation(pos, MathUtil.LookRotation(-Vector3.UnitY, ahead));
         }
         else
         {
             cam.Position = pos;
             cam.LookAt(focus);
         }
+    }
+
+    /// <summary>
+    /// Behind the rig on a heading that leans from the truck's towards the trailer's, so a turn shows
+    /// both; no lag on position, only the heading eases. Reversing rises and looks back along the
+    /// trailer to its end. A probe swept from the truck pulls the camera in front of walls and ground.
+    /// </summary>
+    private void Chase(VehicleController v, PhysicsSystem? physics, float dt)
+    {
+        var vt = v.Transform;
+        var trailer = TrailerOf(v);
+        float truckHeading = HeadingOf(vt.Rotation);
+        float target = truckHeading;
+        Vector3 rearEnd = vt.Position;
+        if (trailer != null)
+        {
+            float trailerHeading = HeadingOf(trailer.Transform.Rotation);
+            target = truckHeading + MathUtil.Wrap180(trailerHeading - truckHeading) * TrailerLean;
+            // The trailer's end: its origin plus its half length behind (the kingpin is forward of the origin).
+            rearEnd = trailer.Transform.TransformPoint(new Vector3(0, 0, -trailer.Kingpin.Z));
+        }
+
+        bool reversing = v.ForwardSpeed < -0.3f || (v.GearIndex < 0 && v.Throttle > 0.05f);
+        _reverse = Ease(_reverse, reversing ? 1f : 0f, 2.5f, dt);
+        if (!_placed) _heading = target;
+        else _heading = MathUtil.Wrap360(_heading + MathUtil.Wrap180(target - _heading) * (1f - MathF.Exp(-HeadingSmoothing * dt)));
+
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _heading * MathUtil.Deg2Rad);
+        var truckFocus = vt.Position + Vector3.UnitY * LookHeight;
+        // Reversing: the look point slides back along the rig and the camera rises to see the trailer's end.
+        var focus = Vector3.Lerp(truckFocus, rearEnd + Vector3.UnitY * LookHeight, ReverseLookBack * _reverse * (trailer != null ? 1f : 0.3f));
+        var offset = ChaseOffset + new Vector3(0, ReverseRise * _reverse, 0);
+        var desired = vt.Position + Vector3.Transform(offset, heading);
+        var pos = ClearPath(physics, truckFocus, desired, v, dt);
+        pos = KeepAboveGround(physics, pos, v);
+        _placed = true;
+        Moved.Position = pos;
+        Moved.LookAt(focus);
+    }
+
+    /// <summary>The trailer hitched to the vehicle, looked up again only while none is known.</summary>
+    private TrailerController? TrailerOf(VehicleController v)
+    {
+        if (_trailer is { IsDestroyed: false, IsHitched: true } t && ReferenceEquals(t.HitchedTo, v) && t.Object.ActiveInHierarchy) return t;
+        _trailer = null;
+        _trailerLookAt -= Clock.FrameDelta;
+        if (_trailerLookAt > 0) return null;
+        _trailerLookAt = 0.25f;
+        // A rig pulls one trailer and a level shows one: the first active one is the one to check.
+        var candidate = Runtime.FindFirst<TrailerController>();
+        if (candidate is { IsHitched: true } && ReferenceEquals(candidate.HitchedTo, v)) _trailer = candidate;
+        return _trailer;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere (a centre ray and four rays round it) from the truck to the wanted camera
+    /// point; the camera stops short of the nearest hit at once and eases back out when clear.
+    /// </summary>
+    private Vector3 ClearPath(PhysicsSystem? physics, Vector3 from, Vector3 to, VehicleController v, float dt)
+    {
+        var d = to - from;
+        float dist = d.Length();
+        if (physics == null || dist < 1e-3f) return to;
+        var dir = d / dist;
+        float free = FreeDistance(physics, from, dir, dist, v);
+        if (free < _reach || !_placed) _reach = free;
+        else _reach = MathF.Min(free, _reach + (dist - _reach) * (1f - MathF.Exp(-PullOutRate * dt)) + 0.01f);
+        float keep = MathF.Min(_reach, dist);
+        return from + dir * keep;
+    }
+
+    /// <summary>How far along the ray a sphere of <see cref="ProbeRadius"/> moves before it meets anything static.</summary>
+    private float FreeDistance(PhysicsSystem physics, Vector3 from, Vector3 dir, float dist, VehicleController v)
+    {
+        var side = Vector3.Cross(dir, Vector3.UnitY);
+        side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+        var up = Vector3.Cross(side, dir);
+        float free = dist;
+        for (int k = 0; k < 5; k++)
+        {
+            var o = k switch
+            {
+                1 => side, 2 => -side, 3 => up, 4 => -up, _ => Vector3.Zero,
+            } * ProbeRadius;
+            if (physics.Raycast(from + o, dir, dist, out var hit, v.Body, RaycastFilter.Static))
+                free = MathF.Min(free, hit.Distance - (k == 0 ? ProbeRadius : ProbeRadius * 0.5f));
+        }
+        return MathF.Max(0.5f, free);
+    }
+
+    private Vector3 KeepAboveGround(PhysicsSystem? physics, Vector3 pos, VehicleController v)
+    {
+        if (physics == null) return pos;
+        var above = pos + Vector3.UnitY * 3f;
+        if (physics.Raycast(above, -Vector3.UnitY, 3f + GroundClearance, out var ground, v.Body, RaycastFilter.Static))
+            pos.Y = MathF.Max(pos.Y, ground.Point.Y + GroundClearance);
+        return pos;
+    }
+
+    private static float Ease(float value, float target, float rate, float dt) =>
+        value + (target - value) * (1f - MathF.Exp(-rate * dt));
+
+    /// <summary>Heading in degrees about +Y, 0 facing -Z.</summary>
+    private static float HeadingOf(Quaternion q)
+    {
+        var f = Vector3.Transform(-Vector3.UnitZ, q);
+        return MathF.Atan2(-f.X, -f.Z) * MathUtil.Rad2Deg;
     }
 
     /// <summary>Pulls the camera in front of anything solid between it and the vehicle, and above the ground.</summary>

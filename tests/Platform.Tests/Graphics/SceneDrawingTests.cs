@@ -170,6 +170,58 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void StaticBatchKeepsSurfacesApartSoEachIsPaintedAsItsOwn()
+    {
+        var rt = new Runtime(new Log());
+        SceneObject root = null!;
+        rt.Build(() =>
+        {
+            root = rt.CreateObject("ground");
+            var box = MeshFactory.Box(Vector3.One, Colour.White);
+            var kinds = new[] { SurfaceKind.Asphalt, SurfaceKind.Pavement, SurfaceKind.Asphalt, SurfaceKind.None };
+            for (int i = 0; i < kinds.Length; i++)
+            {
+                var r = rt.CreateObject("p", root).AddComponent<MeshRenderer>();
+                r.Mesh = box;
+                r.Material = Material.Of(kinds[i]);
+            }
+        });
+        Assert.Equal(4, StaticBatch.Combine(root));
+        var surfaces = new List<SurfaceKind>();
+        foreach (var t in root.Transform.Children)
+            if (t.Object.Name == "StaticBatch") surfaces.Add(t.Object.GetComponent<MeshRenderer>()!.Material.Surface);
+        surfaces.Sort();
+        Assert.Equal(new[] { SurfaceKind.None, SurfaceKind.Asphalt, SurfaceKind.Pavement }, surfaces);
+    }
+
+    [Fact]
+    public void DetailTextureTilesAndEachChannelVaries()
+    {
+        var px = DetailTexture.Make(7);
+        int n = DetailTexture.Size;
+        Assert.Equal(n * n * 4, px.Length);
+        for (int ch = 0; ch < 3; ch++)
+        {
+            int lo = 255, hi = 0;
+            double seam = 0, inner = 0;
+            for (int y = 0; y < n; y++)
+            {
+                for (int x = 0; x < n; x++)
+                {
+                    int v = px[(y * n + x) * 4 + ch];
+                    lo = Math.Min(lo, v);
+                    hi = Math.Max(hi, v);
+                }
+                // Across the wrap the texture steps no more than between neighbours inside it.
+                seam += Math.Abs(px[(y * n + n - 1) * 4 + ch] - px[(y * n) * 4 + ch]);
+                inner += Math.Abs(px[(y * n + n / 2 - 1) * 4 + ch] - px[(y * n + n / 2) * 4 + ch]);
+            }
+            Assert.True(hi - lo > 120, $"channel {ch} spans {lo}..{hi}");
+            Assert.True(seam < inner * 2 + n, $"channel {ch} seam {seam} against {inner} inside");
+        }
+    }
+
+    [Fact]
     public void ScreenSleepPokesWhileAskedAndSaysOnceWhenItCannot()
     {
         var calls = new List<string>();

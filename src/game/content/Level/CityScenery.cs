@@ -13,7 +13,7 @@ namespace HitchHaul.Game.Content.Level;
 /// building site, street and traffic lights, the harbour on the north side and the depot yard on
 /// the south side. Static geometry is merged into a few big meshes.
 /// </summary>
-public static class CityScenery
+public static partial class CityScenery
 {
     private static readonly Colour Asphalt = Hex("#3B3E43");
     private static readonly Colour PavementColour = Hex("#9C9A94");
@@ -40,6 +40,7 @@ public static class CityScenery
         ground.Tag = "Terrain";
         var g = Box(rt, ground, "GroundSurface", new Vector3(East - West, 1f, South - QuayEdge), Asphalt,
             new Vector3(0, -0.5f, (South + QuayEdge) / 2f));
+        g.Material = WorldLook.StreetAsphalt();
         g.Object.AddComponent<BoxCollider>().Size = new Vector3(East - West, 1f, South - QuayEdge);
         // Contacts name the collider's own object, so the surface carries the tag that ends a fall.
         g.Object.Tag = "Terrain";
@@ -61,19 +62,20 @@ public static class CityScenery
                 float ix0 = x0 + (IsStreet(x0) ? RoadHalfWidth : 0), ix1 = x1 - (IsStreet(x1) ? RoadHalfWidth : 0);
                 float iz0 = z0 + (IsStreet(z0) ? RoadHalfWidth : 0), iz1 = z1 - (IsStreet(z1) ? RoadHalfWidth : 0);
                 var kind = BlockKind(x0, z0);
-                Slab(rt, statics, root, ix0, ix1, iz0, iz1, kind == Block.Park ? Grass : PavementColour);
+                Slab(rt, statics, root, ix0, ix1, iz0, iz1, kind == Block.Park ? Grass : PavementColour, kind == Block.Park ? SurfaceKind.Grass : SurfaceKind.Pavement);
                 switch (kind)
                 {
                     case Block.Park: Park(rt, statics, rng, ix0, ix1, iz0, iz1); break;
                     case Block.CarPark: CarPark(rt, statics, root, rng, ix0, ix1, iz0, iz1); break;
                     case Block.Site: BuildingSite(rt, statics, root, ix0, ix1, iz0, iz1); break;
-                    default: Buildings(rt, statics, root, rng, ix0 + Pavement, ix1 - Pavement, iz0 + Pavement, iz1 - Pavement, x0, z0); break;
+                    default: Buildings(rt, statics, root, rng, ix0 + Pavement, ix1 - Pavement, iz0 + Pavement, iz1 - Pavement, x0, z0, night); break;
                 }
             }
         Depot(rt, statics, root);
         Lights(rt, statics, root, night);
         Boundary(rt, root);
-        StaticBatch.Combine(statics);
+        // Cells twice the default side: each surface is a batch of its own, so this keeps the draw count near what one colour gave.
+        StaticBatch.Combine(statics, 128f);
     }
 
     private enum Block { Buildings, Park, CarPark, Site }
@@ -89,54 +91,24 @@ public static class CityScenery
 
     private static bool IsStreet(float v) => Array.IndexOf(Streets, v) >= 0;
 
-    private static void Slab(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1, Colour top)
+    private static void Slab(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1, Colour top,
+        SurfaceKind surface = SurfaceKind.Pavement)
     {
         float w = x1 - x0, d = z1 - z0;
         var c = new Vector3((x0 + x1) / 2f, 0.075f, (z0 + z1) / 2f);
-        Box(rt, statics, "Pavement", new Vector3(w, 0.15f, d), top, c);
+        Box(rt, statics, "Pavement", new Vector3(w, 0.15f, d), top, c).With(WorldLook.Surface(surface));
+        var kerb = WorldLook.Surface(SurfaceKind.Kerb);
         var col = rt.CreateObject("PavementCollider", solid);
         col.Transform.LocalPosition = c;
         col.AddComponent<BoxCollider>().Size = new Vector3(w, 0.15f, d);
         // Kerb stones along the edges.
-        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z0 + 0.15f));
-        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z1 - 0.15f));
-        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x0 + 0.15f, 0.085f, c.Z));
-        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x1 - 0.15f, 0.085f, c.Z));
+        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z0 + 0.15f)).With(kerb);
+        Box(rt, statics, "Kerb", new Vector3(w, 0.17f, 0.3f), Kerb, new Vector3(c.X, 0.085f, z1 - 0.15f)).With(kerb);
+        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x0 + 0.15f, 0.085f, c.Z)).With(kerb);
+        Box(rt, statics, "Kerb", new Vector3(0.3f, 0.17f, d), Kerb, new Vector3(x1 - 0.15f, 0.085f, c.Z)).With(kerb);
     }
 
-    private static void Markings(Runtime rt, SceneObject statics)
-    {
-        // Dashed centre lines between junctions, stop lines and zebra crossings at each junction.
-        foreach (float s in Streets)
-        {
-            for (int k = 0; k < Streets.Length - 1; k++)
-            {
-                float a = Streets[k] + RoadHalfWidth + 4f, b = Streets[k + 1] - RoadHalfWidth - 4f;
-                for (float p = a; p < b; p += 6f)
-                {
-                    float len = MathF.Min(3f, b - p);
-                    Box(rt, statics, "Dash", new Vector3(0.18f, 0.02f, len), Marking, new Vector3(s, 0.01f, p + len / 2f));
-                    Box(rt, statics, "Dash", new Vector3(len, 0.02f, 0.18f), Marking, new Vector3(p + len / 2f, 0.01f, s));
-                }
-            }
-            foreach (float t in Streets)
-            {
-                bool southEdge = t >= 240f;
-                for (int k = -2; k <= 2; k++)
-                {
-                    float off = k * 1.2f;
-                    Box(rt, statics, "Zebra", new Vector3(0.6f, 0.02f, 2.6f), Marking, new Vector3(s + off + 0.3f, 0.012f, t - RoadHalfWidth - 2f));
-                    if (!southEdge) Box(rt, statics, "Zebra", new Vector3(0.6f, 0.02f, 2.6f), Marking, new Vector3(s + off + 0.3f, 0.012f, t + RoadHalfWidth + 2f));
-                    Box(rt, statics, "Zebra", new Vector3(2.6f, 0.02f, 0.6f), Marking, new Vector3(t - RoadHalfWidth - 2f, 0.012f, s + off + 0.3f));
-                    Box(rt, statics, "Zebra", new Vector3(2.6f, 0.02f, 0.6f), Marking, new Vector3(t + RoadHalfWidth + 2f, 0.012f, s + off + 0.3f));
-                }
-            }
-        }
-        // Edge lines along the waterfront road.
-        Box(rt, statics, "EdgeLine", new Vector3(East - West, 0.02f, 0.2f), Yellow, new Vector3(0, 0.011f, North - RoadHalfWidth + 0.6f));
-    }
-
-    private static void Buildings(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, float bx, float bz)
+    private static void Buildings(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, float bx, float bz, bool night)
     {
         // Three lots a side round a courtyard; taller towards the middle of town.
         float w = (x1 - x0) / 3f, d = (z1 - z0) / 3f;
@@ -149,18 +121,18 @@ public static class CityScenery
                 float lx0 = x0 + i * w + inset * 0.5f, lx1 = x0 + (i + 1) * w - inset * 0.5f;
                 float lz0 = z0 + j * d + inset * 0.5f, lz1 = z0 + (j + 1) * d - inset * 0.5f;
                 int floors = 3 + rng.Next(3) + (int)(centre * centre * (6 + rng.Next(9)));
-                Building(rt, statics, solid, rng, lx0, lx1, lz0, lz1, floors);
+                Building(rt, statics, solid, rng, lx0, lx1, lz0, lz1, floors, night);
             }
     }
 
-    private static void Building(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, int floors)
+    private static void Building(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1, int floors, bool night)
     {
         const float floorH = 3.2f;
         float h = floors * floorH + 1f;
         float w = x1 - x0, d = z1 - z0;
         var facade = Facades[rng.Next(Facades.Length)];
         var c = new Vector3((x0 + x1) / 2f, 0.15f + h / 2f, (z0 + z1) / 2f);
-        Box(rt, statics, "Building", new Vector3(w, h, d), facade, c);
+        Box(rt, statics, "Building", new Vector3(w, h, d), facade, c).With(WorldLook.Surface(SurfaceKind.Facade));
         var col = rt.CreateObject("BuildingCollider", solid);
         col.Transform.LocalPosition = c;
         col.AddComponent<BoxCollider>().Size = new Vector3(w, h, d);
@@ -171,8 +143,10 @@ public static class CityScenery
         {
             float y = 0.15f + 1f + f * floorH + 1.7f;
             var glass = f == 0 ? Hex("#2A3644") : WindowGlass;
-            Box(rt, statics, "Windows", new Vector3(w - 1.2f, 1.4f, d + 0.1f), glass, new Vector3(c.X, y, c.Z));
-            Box(rt, statics, "Windows", new Vector3(w + 0.1f, 1.4f, d - 1.2f), glass, new Vector3(c.X, y, c.Z));
+            // Shop fronts on the ground floor stay dark; rooms above light up at night.
+            var panes = WorldLook.Windows(night && f > 0);
+            Box(rt, statics, "Windows", new Vector3(w - 1.2f, 1.4f, d + 0.1f), glass, new Vector3(c.X, y, c.Z)).With(panes);
+            Box(rt, statics, "Windows", new Vector3(w + 0.1f, 1.4f, d - 1.2f), glass, new Vector3(c.X, y, c.Z)).With(panes);
         }
         Box(rt, statics, "Plinth", new Vector3(w + 0.2f, 1f, d + 0.2f), facade * 0.6f, new Vector3(c.X, 0.65f, c.Z));
     }
@@ -184,7 +158,7 @@ public static class CityScenery
         Box(rt, statics, "Path", new Vector3(x1 - x0 - 6f, 0.03f, 3f), path, new Vector3(cx, 0.165f, cz));
         Box(rt, statics, "Path", new Vector3(3f, 0.03f, z1 - z0 - 6f), path, new Vector3(cx, 0.165f, cz));
         Mesh(rt, statics, "Fountain", CylinderMesh(4f, 0.7f, Hex("#A7A398"), 24), new Vector3(cx, 0.5f, cz));
-        Mesh(rt, statics, "FountainWater", CylinderMesh(3.5f, 0.72f, Water, 24), new Vector3(cx, 0.52f, cz));
+        Mesh(rt, statics, "FountainWater", CylinderMesh(3.5f, 0.72f, Water, 24), new Vector3(cx, 0.52f, cz)).With(WorldLook.Surface(SurfaceKind.Water));
         for (int k = 0; k < 26; k++)
         {
             float x = x0 + 5f + (float)rng.NextDouble() * (x1 - x0 - 10f);
@@ -203,7 +177,8 @@ public static class CityScenery
 
     private static void CarPark(Runtime rt, SceneObject statics, SceneObject solid, Random rng, float x0, float x1, float z0, float z1)
     {
-        Box(rt, statics, "CarParkSurface", new Vector3(x1 - x0 - 1f, 0.02f, z1 - z0 - 1f), Asphalt * 1.1f, new Vector3((x0 + x1) / 2f, 0.16f, (z0 + z1) / 2f));
+        Box(rt, statics, "CarParkSurface", new Vector3(x1 - x0 - 1f, 0.02f, z1 - z0 - 1f), Asphalt * 1.1f, new Vector3((x0 + x1) / 2f, 0.16f, (z0 + z1) / 2f))
+            .With(WorldLook.Surface(SurfaceKind.Asphalt));
         for (int row = 0; row < 3; row++)
         {
             float z = z0 + 10f + row * 20f;
@@ -239,8 +214,9 @@ public static class CityScenery
     private static void BuildingSite(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1)
     {
         var sand = Hex("#B89E72");
-        Box(rt, statics, "SiteGround", new Vector3(x1 - x0 - 2f, 0.04f, z1 - z0 - 2f), sand, new Vector3((x0 + x1) / 2f, 0.17f, (z0 + z1) / 2f));
-        Fence(rt, statics, solid, x0 + 1.5f, x1 - 1.5f, z0 + 1.5f, z1 - 1.5f, Hex("#E8E4DA"), Hex("#E07A2C"));
+        Box(rt, statics, "SiteGround", new Vector3(x1 - x0 - 2f, 0.04f, z1 - z0 - 2f), sand, new Vector3((x0 + x1) / 2f, 0.17f, (z0 + z1) / 2f))
+            .With(WorldLook.Surface(SurfaceKind.Dirt));
+        Fence(rt, statics, solid, x0 + 1.5f, x1 - 1.5f, z0 + 1.5f, z1 - 1.5f, Hex("#E8E4DA"), Hex("#E07A2C"), knockable: true);
         // A half-built frame and a crane.
         float cx = (x0 + x1) / 2f, cz = (z0 + z1) / 2f;
         for (int i = 0; i < 4; i++)
@@ -258,7 +234,7 @@ public static class CityScenery
 
     /// <summary>A fence of posts and panels round a rectangle, with optional gaps (gates) on its north side.</summary>
     public static void Fence(Runtime rt, SceneObject statics, SceneObject solid, float x0, float x1, float z0, float z1, Colour panel, Colour post,
-        float[]? northGates = null, float gateWidth = 0)
+        float[]? northGates = null, float gateWidth = 0, bool knockable = false)
     {
         void Run(Vector3 a, Vector3 b)
         {
@@ -267,6 +243,11 @@ public static class CityScenery
             if (len < 0.5f) return;
             var mid = (a + b) / 2f;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+            if (knockable)
+            {
+                PanelsOnFeet(rt, solid, a, d / len, len, rot, panel, post);
+                return;
+            }
             Box(rt, statics, "FencePanel", new Vector3(0.08f, 1.8f, len), panel, mid + new Vector3(0, 1.05f, 0), rot);
             var col = rt.CreateObject("FenceCollider", solid);
             col.Transform.LocalPosition = mid + new Vector3(0, 1.05f, 0);
@@ -293,10 +274,31 @@ public static class CityScenery
         Run(new Vector3(from, 0.15f, z0), new Vector3(x1, 0.15f, z0));
     }
 
+    /// <summary>Site fencing: free-standing panels on feet, each a light body a truck knocks over.</summary>
+    private static void PanelsOnFeet(Runtime rt, SceneObject parent, Vector3 a, Vector3 along, float len, Quaternion rot, Colour panel, Colour post)
+    {
+        int n = Math.Max(1, (int)MathF.Round(len / 3.5f));
+        float each = len / n;
+        for (int k = 0; k < n; k++)
+        {
+            var o = rt.CreateObject("SiteFencePanel", parent);
+            o.Transform.Position = a + along * (each * (k + 0.5f));
+            o.Transform.Rotation = rot;
+            Box(rt, o, "FencePanel", new Vector3(0.06f, 1.8f, each - 0.1f), panel, new Vector3(0, 1.05f, 0));
+            // One mesh a panel (a frame round the sheet would double its draws).
+            var rb = o.AddComponent<RigidBody>();
+            rb.Mass = 25f;
+            rb.CenterOfMass = new Vector3(0, 0.6f, 0);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.5f, 1.95f, each - 0.1f);
+            box.Center = new Vector3(0, 0.975f, 0);
+        }
+    }
+
     private static void Depot(Runtime rt, SceneObject statics, SceneObject solid)
     {
         Box(rt, statics, "YardSurface", new Vector3(YardEast - YardWest, 0.02f, YardSouth - YardNorth), Hex("#4A4C50"),
-            new Vector3(0, 0.01f, (YardNorth + YardSouth) / 2f));
+            new Vector3(0, 0.01f, (YardNorth + YardSouth) / 2f)).With(WorldLook.Surface(SurfaceKind.Asphalt));
         Fence(rt, statics, solid, YardWest, YardEast, YardNorth + 0.5f, YardSouth, Hex("#8E959C"), Hex("#3F4449"), YardGates, 16f);
         // The shed with loading doors along the south fence.
         var shed = Hex("#B9BEC4");
@@ -328,51 +330,6 @@ public static class CityScenery
                 Box(rt, statics, "YardLane", new Vector3(0.2f, 0.02f, 3f), Yellow, new Vector3(gx, 0.025f, z));
     }
 
-    private static void Lights(Runtime rt, SceneObject statics, SceneObject solid, bool night)
-    {
-        var bulb = night ? Hex("#FFE2A0") : Hex("#F4F1E4");
-        foreach (float s in Streets)
-            for (int k = 0; k < Streets.Length - 1; k++)
-            {
-                float a = Streets[k], b = Streets[k + 1];
-                foreach (float t in new[] { a + (b - a) * 0.3f, a + (b - a) * 0.7f })
-                {
-                    bool yardStreet = s >= 240f;
-                    StreetLight(rt, statics, solid, new Vector3(s + RoadHalfWidth + 1f, 0.15f, t), -1, true, bulb, night);
-                    StreetLight(rt, statics, solid, new Vector3(s - RoadHalfWidth - 1f, 0.15f, t), 1, true, bulb, night);
-                    StreetLight(rt, statics, solid, new Vector3(t, 0.15f, s - RoadHalfWidth - 1f), 1, false, bulb, night);
-                    if (!yardStreet) StreetLight(rt, statics, solid, new Vector3(t, 0.15f, s + RoadHalfWidth + 1f), -1, false, bulb, night);
-                }
-            }
-        foreach (float x in Streets)
-            foreach (float z in Streets)
-            {
-                if (z >= 240f && x > -160f && x < 160f) continue;
-                TrafficLight(rt, statics, new Vector3(x + RoadHalfWidth + 2.2f, 0.15f, z + RoadHalfWidth + 2.2f));
-                TrafficLight(rt, statics, new Vector3(x - RoadHalfWidth - 2.2f, 0.15f, z - RoadHalfWidth - 2.2f));
-            }
-    }
-
-    private static void StreetLight(Runtime rt, SceneObject statics, SceneObject solid, Vector3 at, int towardsRoad, bool alongZ, Colour bulb, bool night)
-    {
-        Mesh(rt, statics, "LampPost", CylinderMesh(0.12f, 7f, Pole, 8), at + new Vector3(0, 3.5f, 0));
-        var arm = alongZ ? new Vector3(towardsRoad * 1.2f, 7f, 0) : new Vector3(0, 7f, towardsRoad * 1.2f);
-        Box(rt, statics, "LampArm", alongZ ? new Vector3(2.4f, 0.12f, 0.12f) : new Vector3(0.12f, 0.12f, 2.4f), Pole, at + arm * new Vector3(0.5f, 1, 0.5f));
-        var lamp = Glow(rt, statics, "LampHead", BoxMesh(new Vector3(0.7f, 0.2f, 0.4f), Colour.White), bulb, at + arm + new Vector3(0, -0.15f, 0));
-        if (!night) lamp.Material = Material.Lit(bulb);
-        var col = rt.CreateObject("LampCollider", solid);
-        col.Transform.LocalPosition = at + new Vector3(0, 3.5f, 0);
-        col.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 7f, 0.3f);
-    }
-
-    private static void TrafficLight(Runtime rt, SceneObject statics, Vector3 at)
-    {
-        Mesh(rt, statics, "SignalPost", CylinderMesh(0.1f, 3.4f, Pole, 8), at + new Vector3(0, 1.7f, 0));
-        Box(rt, statics, "SignalHead", new Vector3(0.4f, 1.1f, 0.4f), Hex("#1F2226"), at + new Vector3(0, 3.7f, 0));
-        Glow(rt, statics, "SignalRed", SphereMesh(0.13f, Colour.White), Hex("#E2372B"), at + new Vector3(0, 4.05f, 0.21f));
-        Glow(rt, statics, "SignalGreen", SphereMesh(0.13f, Colour.White), Hex("#3BD46A"), at + new Vector3(0, 3.35f, -0.21f));
-    }
-
     private static void Harbour(Runtime rt, SceneObject statics, SceneObject solid)
     {
         Slab(rt, statics, solid, West, East, QuayEdge, North - RoadHalfWidth, Hex("#A8A49A"));
@@ -382,6 +339,7 @@ public static class CityScenery
         wall.CastShadows = false;
         var water = Box(rt, solid, "Water", new Vector3(1800f, 0.1f, 700f), Water, new Vector3(0, -1.2f, QuayEdge - 350f));
         water.CastShadows = false;
+        water.Material = WorldLook.Surface(SurfaceKind.Water);
         var bed = rt.CreateObject("Seabed", solid);
         bed.Transform.LocalPosition = new Vector3(0, -6.5f, QuayEdge - 350f);
         bed.AddComponent<BoxCollider>().Size = new Vector3(1800f, 1f, 700f);

@@ -163,13 +163,12 @@ public static class LevelBuilder
             case "barrier":
             {
                 var o = rt.CreateObject("Barrier", root);
-                o.Transform.Position = at;
+                o.Transform.Position = at + new Vector3(0, 0.01f, 0);
                 o.Transform.Rotation = rot;
+                // Water-filled plastic blocks: a truck pushes them aside.
                 for (int k = -1; k <= 1; k++)
                     Box(rt, o, "BarrierBlock", new Vector3(1.9f, 0.8f, 0.5f), k == 0 ? Colour.White : Hex("#E04F3A"), new Vector3(k * 1.95f, 0.4f, 0));
-                var box = o.AddComponent<BoxCollider>();
-                box.Size = new Vector3(5.8f, 0.8f, 0.5f);
-                box.Center = new Vector3(0, 0.4f, 0);
+                AddBody(o, 240f, new Vector3(5.8f, 0.8f, 0.5f));
                 break;
             }
             case "car":
@@ -184,7 +183,7 @@ public static class LevelBuilder
                 break;
             }
             case "rock":
-                OffroadScenery.Rock(rt, root, root, at, 1.2f, rng);
+                OffroadScenery.LooseRock(rt, root, at + new Vector3(0, 0.02f, 0), 1.0f, rng);
                 break;
             case "log":
             {

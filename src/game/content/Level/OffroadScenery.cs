@@ -40,6 +40,7 @@ public static class OffroadScenery
                 var tile = o.AddComponent<TerrainTile>();
                 tile.Data = field;
                 tile.Palette = Palette;
+                tile.Material = WorldLook.Surface(SurfaceKind.Terrain);
                 tile.CastShadows = false;
                 o.AddComponent<TerrainCollider>().Field = field;
             }
@@ -50,12 +51,14 @@ public static class OffroadScenery
             var t = rt.CreateObject("Track", root);
             var r = t.AddComponent<MeshRenderer>();
             r.Mesh = Ribbon(terrain, track, index++ * 0.004f);
+            r.Material = WorldLook.Surface(SurfaceKind.Dirt);
             r.CastShadows = false;
         }
 
         var lake = Mesh(rt, root, "Lake", CylinderMesh(OffroadTerrain.LakeRadius, 0.2f, WaterColour, 48),
             new Vector3(OffroadTerrain.LakeCentre.X, OffroadTerrain.WaterLevel - 0.1f, OffroadTerrain.LakeCentre.Y));
         lake.CastShadows = false;
+        lake.Material = WorldLook.Surface(SurfaceKind.Water);
 
         var rng = new Random(777);
         for (int k = 0; k < 900; k++)
@@ -109,16 +112,44 @@ public static class OffroadScenery
         Mesh(rt, parent, "PineHigh", ConeMesh(1.5f * scale, 3.2f * scale, Hex("#3A6E40"), 10), at + new Vector3(0, 5.6f * scale, 0));
     }
 
+    /// <summary>Stones smaller than this are ridden over (no collider); larger ones are boulders that stop a truck.</summary>
+    public const float BoulderSize = 1.2f;
+
     public static void Rock(Runtime rt, SceneObject statics, SceneObject solid, Vector3 at, float size, Random rng)
     {
         var rot = Quaternion.CreateFromYawPitchRoll((float)rng.NextDouble() * 6f, (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble() * 0.5f);
-        var dims = new Vector3(size * 1.4f, size * 0.9f, size * 1.1f);
-        Box(rt, statics, "Rock", dims, Hex("#8A867E"), at + new Vector3(0, dims.Y * 0.3f, 0), rot);
-        Box(rt, statics, "RockTop", dims * 0.7f, Hex("#9B968D"), at + new Vector3(size * 0.2f, dims.Y * 0.55f, 0), rot);
+        bool boulder = size >= BoulderSize;
+        // A stone sits low in the ground, so wheels passing over it look right without a collider.
+        var dims = boulder ? new Vector3(size * 1.4f, size * 0.9f, size * 1.1f) : new Vector3(size * 1.3f, size * 0.45f, size * 1.0f);
+        float sink = boulder ? 0.3f : 0.1f;
+        var stone = WorldLook.Surface(SurfaceKind.Rock);
+        Box(rt, statics, "Rock", dims, Hex("#8A867E"), at + new Vector3(0, dims.Y * sink, 0), rot).With(stone);
+        Box(rt, statics, "RockTop", dims * 0.7f, Hex("#9B968D"), at + new Vector3(size * 0.2f, dims.Y * (sink + 0.25f), 0), rot).With(stone);
+        if (!boulder) return;
         var col = rt.CreateObject("RockCollider", solid);
         col.Transform.Position = at + new Vector3(0, dims.Y * 0.3f, 0);
         col.Transform.Rotation = rot;
         col.AddComponent<BoxCollider>().Size = dims;
+    }
+
+    /// <summary>A rock a truck shoves aside: a body heavy enough to slow it, light enough to move.</summary>
+    public static SceneObject LooseRock(Runtime rt, SceneObject parent, Vector3 at, float size, Random rng)
+    {
+        var o = rt.CreateObject("LooseRock", parent);
+        o.Transform.Position = at;
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 6f);
+        var dims = new Vector3(size * 1.2f, size * 0.7f, size * 1.0f);
+        var stone = WorldLook.Surface(SurfaceKind.Rock);
+        Box(rt, o, "Rock", dims, Hex("#8A867E"), new Vector3(0, dims.Y * 0.5f, 0)).With(stone);
+        Box(rt, o, "RockTop", dims * 0.7f, Hex("#9B968D"), new Vector3(size * 0.15f, dims.Y * 0.8f, 0)).With(stone);
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = 350f * size * size * size;
+        rb.Friction = 0.9f;
+        rb.CenterOfMass = new Vector3(0, dims.Y * 0.4f, 0);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = dims;
+        box.Center = new Vector3(0, dims.Y / 2f, 0);
+        return o;
     }
 
     private static void Cabin(Runtime rt, SceneObject statics, SceneObject solid, OffroadTerrain terrain, Vector2 c, float heading)

@@ -167,6 +167,9 @@ public static class PlayPanels
         views.Left = MirrorFrame(rt, panel, "MirrorViewL", TopLeft, new Vector2(350, 260), Vector2.Zero);
         views.Right = MirrorFrame(rt, panel, "MirrorViewR", TopRight, new Vector2(-440, 260), new Vector2(1, 0));
 
+        // Beside the engine slider: the top view's north-up or truck-up choice, shown only in that view.
+        Round(rt, panel, TopViewChoice.ButtonName, new Vector2(1140, 100), "Truck up");
+
         // Left column: lights and mirrors, the horn beside the mirrors.
         var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 370), "Lights");
         Wire(rt, lights, p => p.OnHeadlight());

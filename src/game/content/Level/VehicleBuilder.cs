@@ -66,6 +66,7 @@ public static class VehicleBuilder
         fittings.Column = root.FindDescendant("SteeringColumn");
         fittings.Eye = VehicleModels.DriverEye(index);
 
+        WorldLook.Footprint(root, RigGeometry.FrontBumperZ(t), RigGeometry.RearEndZ(t), 1.25f);
         var player = root.AddComponent<Player>();
         player.PlayerStartingPos = starts;
         player.PlayerStartingPosCity = startsCity;
@@ -74,6 +75,8 @@ public static class VehicleBuilder
         var lamps = rt.CreateObject("HeadLight", root);
         for (int s = -1; s <= 1; s += 2)
             Glow(rt, lamps, "LampGlow", BoxMesh(new Vector3(0.47f, 0.24f, 0.05f), Colour.White), Hex("#FFF6D8"), new Vector3(s * 0.85f, 1.3f, front - 0.03f));
+        // The lamps (on at night) light the road; the beams the Lights button adds light it further.
+        WorldLook.Headlamps(rt, lamps, front);
         lamps.SetActive(false);
         player.HeadLight = lamps;
 
@@ -85,6 +88,7 @@ public static class VehicleBuilder
             beam.Material.IgnoreFog = true;
         }
         Glow(rt, beams, "Pool", BoxMesh(new Vector3(4f, 0.02f, 9f), Colour.White), Hex("#FFF2C4").WithAlpha(0.12f), new Vector3(0, 0.04f, front - 6f));
+        WorldLook.Headlamps(rt, beams, front);
         beams.SetActive(false);
         rigs.HeadlightBeams.Add(beams);
 
@@ -138,6 +142,7 @@ public static class VehicleBuilder
         var root = trailer.Object;
         root.SetActive(false);
         AddRails(root.GetComponent<CompoundCollider>()!, t);
+        WorldLook.Footprint(root, RigGeometry.FrontZ(t), RigGeometry.BackZ(t), 1.25f);
         var position = root.AddComponent<TrailerPosition>();
         position.TrailerStartingPos = starts;
         position.TrailerStartingPosCity = startsCity;
@@ -176,6 +181,7 @@ public static class VehicleBuilder
         var root = trailer.Object;
         root.SetActive(false);
         AddRails(root.GetComponent<CompoundCollider>()!, t);
+        WorldLook.Footprint(root, RigGeometry.FrontZ(t), RigGeometry.BackZ(t), 1.25f);
         root.AddComponent<TrailerCoupler>().Waiting = waiting;
         var handler = root.AddComponent<CargoHandler>();
         var loads = new SceneObject?[t.Cargos.Count];

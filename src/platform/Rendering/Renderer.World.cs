@@ -1,0 +1,257 @@
+using System.Numerics;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Graphics;
+using Raylib_cs;
+
+namespace HitchHaul.Platform.Rendering;
+
+/// <summary>
+/// The world's extras: procedural surfaces, headlights and contact shadows in their own lit
+/// programs (one per surface kind and detail level, built on first use), so everything else
+/// keeps the plain lit program at its old cost; clouds and haze in the sky.
+/// </summary>
+public sealed partial class Renderer
+{
+    private int _skyCloudMap, _skyCloudCover, _skyCloudTime, _skyHaze;
+    private Texture2D _detail;
+    private const int DetailTextureSlot = 11;
+    private const int MaxSpots = 4, MaxBlobs = 4;
+    private readonly Vector3[] _spotPos = new Vector3[MaxSpots], _spotDir = new Vector3[MaxSpots], _spotColor = new Vector3[MaxSpots], _spotParams = new Vector3[MaxSpots];
+    private readonly Vector4[] _blobPlace = new Vector4[MaxBlobs];
+    private readonly Vector3[] _blobSize = new Vector3[MaxBlobs];
+    private int _spots, _blobs;
+    private long _viewStamp;
+    private Vector3 _viewEye;
+
+    // Keyed by the plain lit variant's features, the surface kind and the detail's scales.
+    private readonly Dictionary<int, SurfaceProgram> _surfacePrograms = new();
+
+    /// <summary>One compiled variant of the lit shader for a surface kind, with its uniform locations and last-sent values.</summary>
+    private sealed class SurfaceProgram
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int Emissive, FogOn, FogColor, FogRange, LightDir, LightColor, Ambient, ViewPos, ShadowMap, ShadowOn,
+            ShadowTexel, ShadowBias, ShadowStrength, LightVP, NormalOffset, SurfaceParams, DetailMap, Time, SpotCount, SpotPos,
+            SpotDir, SpotColor, SpotParams, BlobCount, BlobPlace, BlobSize;
+        public long View = -1;
+        public Vector3 SentEmissive;
+        public int SentFog;
+        public Vector4 SentParams;
+    }
+
+    private bool _skyHasClouds;
+
+    private void FindSkyExtras()
+    {
+        _skyCloudMap = Loc(_sky, "cloudMap");
+        _skyCloudCover = Loc(_sky, "cloudCover");
+        _skyCloudTime = Loc(_sky, "cloudTime");
+        _skyHaze = Loc(_sky, "haze");
+    }
+
+    /// <summary>Clouds from the medium level up; the fastest levels keep the plain sky and its haze.</summary>
+    private void ChooseSky()
+    {
+        bool clouds = _quality.Index >= 2;
+        if (clouds != _skyHasClouds) LoadSky(clouds);
+    }
+
+    private void UnloadWorldExtras()
+    {
+        foreach (var p in _surfacePrograms.Values)
+        {
+            p.Material.Shader = default;
+            Raylib.UnloadShader(p.Shader);
+        }
+        _surfacePrograms.Clear();
+        Raylib.UnloadTexture(_detail);
+    }
+
+    private static unsafe Texture2D LoadDetailTexture()
+    {
+        var pixels = DetailTexture.Pixels;
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = DetailTexture.Size,
+                Height = DetailTexture.Size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    private void BindDetail(Shader shader, int loc)
+    {
+        Rlgl.ActiveTextureSlot(DetailTextureSlot);
+        Rlgl.EnableTexture(_detail.Id);
+        SetInt(shader, loc, DetailTextureSlot);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private SurfaceProgram ProgramFor(SurfaceKind kind)
+    {
+        bool twoScales = _quality.Index >= 2;
+        // The same shadow and fog features as this frame's plain lit variant, and the surface's own.
+        int key = _litKey * 64 + (int)kind * 2 + (twoScales ? 1 : 0);
+        if (_surfacePrograms.TryGetValue(key, out var ready)) return ready;
+        var defines = new List<string>();
+        if ((_litKey & 15) != 0)
+        {
+            defines.Add("SHADOWS");
+            defines.Add("PCF_RADIUS " + ((_litKey & 15) - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if ((_litKey & 16) != 0) defines.Add("FOG");
+        defines.Add("WORLD_SURFACE " + ((int)kind).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (twoScales) defines.Add("DETAIL_TWO_SCALES");
+        var s = Raylib.LoadShaderFromMemory(ShaderSources.WithDefines(ShaderSources.LitVertex, defines),
+            ShaderSources.WithDefines(ShaderSources.LitFragment, defines));
+        if (!Raylib.IsShaderValid(s)) Runtime.Log.Write($"renderer: lit shader failed to build for the {kind} surface");
+        var p = new SurfaceProgram
+        {
+            Shader = s,
+            Material = Raylib.LoadMaterialDefault(),
+            Emissive = Loc(s, "emissive"), FogOn = Loc(s, "fogOn"), FogColor = Loc(s, "fogColor"), FogRange = Loc(s, "fogRange"),
+            LightDir = Loc(s, "lightDir"), LightColor = Loc(s, "lightColor"), Ambient = Loc(s, "ambient"), ViewPos = Loc(s, "viewPos"),
+            ShadowMap = Loc(s, "shadowMap"), ShadowOn = Loc(s, "shadowOn"), ShadowTexel = Loc(s, "shadowTexel"),
+            ShadowBias = Loc(s, "shadowBias"), ShadowStrength = Loc(s, "shadowStrength"), LightVP = Loc(s, "lightVP"),
+            NormalOffset = Loc(s, "normalOffset"), SurfaceParams = Loc(s, "surfaceParams"), DetailMap = Loc(s, "detailMap"),
+            Time = Loc(s, "timeSec"), SpotCount = Loc(s, "spotCount"), SpotPos = Loc(s, "spotPos"), SpotDir = Loc(s, "spotDir"),
+            SpotColor = Loc(s, "spotColor"), SpotParams = Loc(s, "spotParams"), BlobCount = Loc(s, "blobCount"),
+            BlobPlace = Loc(s, "blobPlace"), BlobSize = Loc(s, "blobSize"),
+        };
+        p.Material.Shader = s;
+        _surfacePrograms[key] = p;
+        return p;
+    }
+
+    /// <summary>At the start of a view: the nearest headlights, and contact shadows where no shadow map is drawn.</summary>
+    private void BeginSurfaces(Vector3 eye)
+    {
+        _viewStamp++;
+        _viewEye = eye;
+        _spots = 0;
+        foreach (var s in _world.Spots)
+        {
+            if (!s.IsActiveAndEnabled || s.Intensity <= 0) continue;
+            if (_spots == MaxSpots)
+            {
+                // Keep the nearest: replace the farthest kept one if this is nearer.
+                int far = 0;
+                for (int k = 1; k < MaxSpots; k++)
+                    if (Vector3.DistanceSquared(_spotPos[k], eye) > Vector3.DistanceSquared(_spotPos[far], eye)) far = k;
+                if (Vector3.DistanceSquared(s.Position, eye) < Vector3.DistanceSquared(_spotPos[far], eye)) PutSpot(far, s);
+                continue;
+            }
+            PutSpot(_spots++, s);
+        }
+
+        _blobs = 0;
+        if (_shadowActive) return;
+        foreach (var b in _world.ContactShadows)
+        {
+            if (_blobs == MaxBlobs) break;
+            if (!b.IsActiveAndEnabled) continue;
+            var t = b.Transform;
+            var centre = t.TransformPoint(b.Centre);
+            var ahead = t.Forward;
+            var flat = new Vector2(ahead.X, ahead.Z);
+            if (flat.LengthSquared() < 1e-6f || Vector3.DistanceSquared(centre, eye) > 150f * 150f) continue;
+            flat = Vector2.Normalize(flat);
+            // Across the footprint is the heading's right.
+            _blobPlace[_blobs] = new Vector4(centre.X, centre.Z, -flat.Y, flat.X);
+            _blobSize[_blobs] = new Vector3(b.HalfSize.X, b.HalfSize.Y, t.Position.Y + b.Reach);
+            _blobs++;
+        }
+    }
+
+    private void PutSpot(int i, SpotLight s)
+    {
+        _spotPos[i] = s.Position;
+        _spotDir[i] = Vector3.Normalize(s.Direction);
+        _spotColor[i] = s.Colour.ToVector3() * s.Intensity;
+        _spotParams[i] = new Vector3(MathF.Cos(s.InnerAngle * MathUtil.Deg2Rad), MathF.Cos(s.OuterAngle * MathUtil.Deg2Rad), MathF.Max(1f, s.Range));
+    }
+
+    /// <summary>The view's uniforms for a surface program: the same light, fog and shadow as <see cref="SetFrameUniforms"/> gives the plain one, and the extras.</summary>
+    private void UploadView(SurfaceProgram p)
+    {
+        var s = p.Shader;
+        var light = _light;
+        SetFloat3(s, p.LightDir, light?.Direction ?? -Vector3.UnitY);
+        SetFloat3(s, p.LightColor, light == null ? Vector3.Zero : light.Colour.ToVector3() * light.Intensity);
+        SetFloat3(s, p.Ambient, _settings.AmbientColour.ToVector3());
+        SetFloat3(s, p.ViewPos, _viewEye);
+        SetFloat3(s, p.FogColor, _settings.FogColour.ToVector3());
+        SetFloat2(s, p.FogRange, new Vector2(_settings.FogStart, Math.Max(_settings.FogEnd, _settings.FogStart + 0.01f)));
+        SetInt(s, p.ShadowOn, _shadowActive ? 1 : 0);
+        SetFloat(s, p.ShadowStrength, Math.Clamp(_settings.ShadowStrength, 0, 1));
+        if (_shadowActive)
+        {
+            Raylib.SetShaderValueMatrix(s, p.LightVP, Matrix4x4.Transpose(_lightViewProjection));
+            SetFloat(s, p.ShadowTexel, 1f / _shadow!.Size);
+            SetFloat(s, p.NormalOffset, _shadowTexelWorld * 2.5f);
+            SetFloat(s, p.ShadowBias, _shadowBias);
+            SetInt(s, p.ShadowMap, ShadowTextureSlot);
+        }
+        BindDetail(s, p.DetailMap);
+        SetFloat(s, p.Time, (float)(Runtime.Clock.RealTime % 3600.0));
+        SetInt(s, p.SpotCount, _spots);
+        if (_spots > 0)
+        {
+            Raylib.SetShaderValueV(s, p.SpotPos, _spotPos, ShaderUniformDataType.Vec3, _spots);
+            Raylib.SetShaderValueV(s, p.SpotDir, _spotDir, ShaderUniformDataType.Vec3, _spots);
+            Raylib.SetShaderValueV(s, p.SpotColor, _spotColor, ShaderUniformDataType.Vec3, _spots);
+            Raylib.SetShaderValueV(s, p.SpotParams, _spotParams, ShaderUniformDataType.Vec3, _spots);
+        }
+        SetInt(s, p.BlobCount, _blobs);
+        if (_blobs > 0)
+        {
+            Raylib.SetShaderValueV(s, p.BlobPlace, _blobPlace, ShaderUniformDataType.Vec4, _blobs);
+            Raylib.SetShaderValueV(s, p.BlobSize, _blobSize, ShaderUniformDataType.Vec3, _blobs);
+        }
+        p.SentEmissive = new Vector3(-1);
+        p.SentFog = -1;
+        p.SentParams = new Vector4(float.NaN);
+        p.View = _viewStamp;
+    }
+
+    /// <summary>
+    /// The fastest level paints no detail: only the ground takes a surface program, and only while a
+    /// contact shadow or a headlight falls on it; everything else draws as plain as before.
+    /// </summary>
+    private bool UsesSurfaceProgram(SurfaceKind kind)
+    {
+        if (_quality.Index > 0) return true;
+        if (_blobs == 0 && _spots == 0) return false;
+        return kind is SurfaceKind.Asphalt or SurfaceKind.Pavement or SurfaceKind.Grass or SurfaceKind.Dirt or SurfaceKind.Terrain;
+    }
+
+    private unsafe void DrawSurfaced(Drawable d, Graphics.Material m, GpuMeshCache.Entry entry, bool fog)
+    {
+        // At the fastest level the ground's program carries the contact shadows and headlights, no detail.
+        var p = ProgramFor(_quality.Index > 0 ? m.Surface : SurfaceKind.None);
+        if (p.View != _viewStamp) UploadView(p);
+        var s = p.Shader;
+        var c = m.Colour;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R8, c.G8, c.B8, c.A8);
+        var e = m.Emissive.ToVector3();
+        if (e != p.SentEmissive) { SetFloat3(s, p.Emissive, e); p.SentEmissive = e; }
+        int f = fog && _fogThisView && !m.IgnoreFog ? 1 : 0;
+        if (f != p.SentFog) { SetInt(s, p.FogOn, f); p.SentFog = f; }
+        var sp = m.SurfaceParams;
+        if (sp != p.SentParams) { Raylib.SetShaderValue(s, p.SurfaceParams, sp, ShaderUniformDataType.Vec4); p.SentParams = sp; }
+        var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
+        for (int i = 0; i < entry.Count; i++) Raylib.DrawMesh(entry[i], p.Material, world);
+        Stats.Drawn++;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using HitchHaul.Game.Content;
+using HitchHaul.Game.Content.Level;
+using HitchHaul.Game.Level;
+using HitchHaul.Game.Menu;
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Input;
+using HitchHaul.Platform.Physics;
+using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
+
+namespace HitchHaul.Game.Tests.Level;
+
+/// <summary>The real level scene: the top view's remembered orientation, and props that give way.</summary>
+public class WorldAndCameraTests : IDisposable
+{
+    private readonly GameFixture _f = new(adLatency: 0.2);
+
+    public void Dispose() => _f.Dispose();
+
+    private Runtime Rt => _f.Rt;
+
+    private void Load(bool city, int level)
+    {
+        PhysicsSystem.Of(Rt);
+        Rt.AddSystem(new UiSystem(drawing: false));
+        MainUI.IsCityMode = city;
+        AdsManager.LevelToPlay = level;
+        Rt.Build(() => PlayScene.Build(Rt));
+        _f.Frames(5);
+    }
+
+    private void Tap(Key key)
+    {
+        Rt.Input.SetVirtualKey(key, true);
+        _f.Frames(1);
+        Rt.Input.SetVirtualKey(key, false);
+        _f.Frames(1);
+    }
+
+    [Fact]
+    public void The_top_view_starts_truck_up_the_N_key_switches_it_and_the_next_level_remembers()
+    {
+        Load(city: true, level: 1);
+        var cam = Rt.FindFirst<VehicleCamera>()!;
+        var button = Rt.FindByName(TopViewChoice.ButtonName)!;
+        Assert.False(cam.TopNorthUp);
+        Assert.False(button.ActiveSelf);
+        Tap(Key.N); // outside the top view N does nothing
+        Assert.False(cam.TopNorthUp);
+
+        cam.SetView(VehicleCamera.TopView);
+        Assert.True(button.ActiveSelf);
+        Tap(Key.N);
+        Assert.True(cam.TopNorthUp);
+        Assert.Equal(1, _f.Store.GetInt(PrefKeys.TopViewNorthUp));
+        Assert.Equal("North up", button.GetComponentInChildren<Text>()!.Content);
+        var up = cam.Transform.Up;
+        Assert.True(Vector3.Dot(up, -Vector3.UnitZ) > 0.99f, $"screen up {up}");
+
+        Rt.FindFirst<TopViewChoice>()!.Toggle();
+        Assert.False(cam.TopNorthUp);
+        Assert.Equal(0, _f.Store.GetInt(PrefKeys.TopViewNorthUp));
+        _f.Store.SetInt(PrefKeys.TopViewNorthUp, 1);
+
+        foreach (var r in Rt.Roots.ToArray()) Rt.DestroyNow(r);
+        Load(city: true, level: 2);
+        Assert.True(Rt.FindFirst<VehicleCamera>()!.TopNorthUp);
+    }
+
+    [Fact]
+    public void Small_stones_have_no_collider_and_level_rocks_barriers_and_site_fencing_are_light_bodies()
+    {
+        Load(city: false, level: 1);
+        var rocks = Rt.FindAll<BoxCollider>(includeInactive: true).Where(c => c.Object.Name == "RockCollider").ToList();
+        Assert.NotEmpty(rocks);
+        // Every fixed rock is a boulder a truck could not climb.
+        Assert.All(rocks, r => Assert.True(r.Size.X >= OffroadScenery.BoulderSize * 1.4f - 1e-3f, $"rock of {r.Size}"));
+        var loose = Rt.FindAll<RigidBody>(includeInactive: true).Where(b => b.Object.Name == "LooseRock").ToList();
+        Assert.NotEmpty(loose);
+        Assert.All(loose, b => Assert.InRange(b.Mass, 50f, 2000f));
+        Assert.All(loose, b => Assert.Equal(RigidBodyKind.Dynamic, b.Kind));
+
+        foreach (var r in Rt.Roots.ToArray()) Rt.DestroyNow(r);
+        Load(city: true, level: 1);
+        var bodies = Rt.FindAll<RigidBody>(includeInactive: true);
+        Assert.Contains(bodies, b => b.Object.Name == "Barrier");
+        Assert.Contains(bodies, b => b.Object.Name == "SiteFencePanel");
+        Assert.DoesNotContain(Rt.FindAll<BoxCollider>(includeInactive: true), c => c.Object.Name == "Barrier" && c.Object.GetComponent<RigidBody>() == null);
+    }
+
+    [Fact]
+    public void The_truck_shoves_a_loose_rock_aside_and_drives_on()
+    {
+        Load(city: false, level: 1);
+        var truck = Rt.FindWithTag("PlayerTractor")!;
+        _f.Frames(60);
+        var t = truck.Transform;
+        var ahead = t.Forward;
+        var start = t.Position;
+        SceneObject rock = null!;
+        Rt.Build(() => rock = OffroadScenery.LooseRock(Rt, Rt.CreateObject("Loose"), start + ahead * 9f + new Vector3(0, 0.3f, 0), 1f, new Random(1)));
+        _f.Frames(30);
+        var rockStart = rock.Transform.Position;
+        Rt.Input.Drive.Set(1f, 0, 0);
+        _f.Frames(60 * 6);
+        Rt.Input.Drive.Set(0, 0, 0);
+        float travelled = Vector3.Dot(t.Position - start, ahead);
+        Assert.True(Vector3.Distance(rock.Transform.Position, rockStart) > 1f, "the rock moved");
+        Assert.True(travelled > 14f, $"the truck got {travelled:0.0} m along, past the rock");
+    }
+}
