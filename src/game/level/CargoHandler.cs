@@ -23,6 +23,7 @@ public sealed class CargoHandler : Component
         // Detached first, so the load never exists as a body inside the trailer's tree.
         load.Transform.SetParent(null, keepWorld: true);
         load.SetActive(true);
+        if (pu != null) pu.CargoLoaded = true;
         Replay.ReplayRecorder.Of(Runtime)?.NoteCargo(WhichCargoNo);
         if (pu != null)
         {

@@ -22,6 +22,9 @@ public sealed partial class PlayUI
 
     public void CargoReward(int Reward) => LevelReward = Reward;
 
+    /// <summary>Set once a cargo is on the hitched trailer: from then on the parking stop counts.</summary>
+    public bool CargoLoaded;
+
     public void OnSelectTrollyCargo(int WhichCargoNo)
     {
         CH = Runtime.FindFirst<CargoHandler>();

@@ -55,21 +55,31 @@ public sealed class Player : Component, ITriggerListener
             else other.Enabled = false;
             if (playui?.PlayPanel is { ActiveInHierarchy: true }) playui.StartRoutine(nameof(PlayUI.OnGameOverCo), 2f);
         }
-        else if (volume.CompareTag("FinalStop"))
-        {
-            if (_stop == other) return; // another part of the truck, already inside
-            _stop = other;
-            _enteredStep = Clock.PhysicsStepCount;
-            StopRoutine(nameof(RollBack));
-            float fill = playui?.ParkingFillImage?.FillAmount ?? 0f;
-            playui?.ParkingImage?.SetActive(true);
-            if (fill == 0f) Runtime.Log.Write("blala");
-        }
+        else if (volume.CompareTag("FinalStop")) EnterStop(other);
+    }
+
+    /// <summary>
+    /// The stop counts only for a rig that carries its load: a truck that drives there before it
+    /// has hitched and chosen a cargo completes nothing.
+    /// </summary>
+    private bool Delivering => playui is not { CargoLoaded: false };
+
+    private void EnterStop(Collider other)
+    {
+        if (!Delivering || _stop == other) return; // not yet loaded, or another part of the truck already inside
+        _stop = other;
+        _enteredStep = Clock.PhysicsStepCount;
+        StopRoutine(nameof(RollBack));
+        float fill = playui?.ParkingFillImage?.FillAmount ?? 0f;
+        playui?.ParkingImage?.SetActive(true);
+        if (fill == 0f) Runtime.Log.Write("blala");
     }
 
     public void TriggerStay(Collider other)
     {
-        if (!IsTractor || !other.Object.CompareTag("FinalStop")) return;
+        if (!IsTractor || !other.Object.CompareTag("FinalStop") || !Delivering) return;
+        // Loaded while already standing in the stop: it counts from now.
+        if (_stop == null) EnterStop(other);
         var gauge = playui?.ParkingFillImage;
         if (gauge == null || _filledStep == Clock.PhysicsStepCount) return;
         _filledStep = Clock.PhysicsStepCount;

@@ -67,6 +67,8 @@ internal sealed class LevelRig
             Ui.GameOverSfx = rt.CreateObject("GameOverSfx").AddComponent<AudioSource>();
             Ui.RewardTextOnComplete = rt.CreateObject("Reward", canvas).AddComponent<Text>();
             Ui.VeloCam = Cam;
+            // The rig stands for a level past its cargo choice: the stop counts.
+            Ui.CargoLoaded = true;
             Ui.PlayPanel = Panel(rt, canvas, "PlayPanel", 1);
             Ui.PausePanel = Panel(rt, canvas, "PausePanel", 0);
             Ui.LevelCompletePanel = Panel(rt, canvas, "LevelCompletePanel", 0);

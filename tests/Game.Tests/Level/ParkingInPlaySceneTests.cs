@@ -29,6 +29,8 @@ public class ParkingInPlaySceneTests
         game.StartLevel(level, city, truck);
         Step(game, 10);
         var ui = game.Rt.FindFirst<PlayUI>()!;
+        // Straight to the last stretch, as if hitched and loaded.
+        ui.CargoLoaded = true;
         var info = game.Rt.FindFirst<LevelInfo>()!;
         var vehicle = VehicleRegistry.Of(game.Rt).ActiveVehicle!;
         var body = vehicle.Body!;
@@ -78,6 +80,46 @@ public class ParkingInPlaySceneTests
         var log = game.Log.Snapshot();
         Assert.Single(log, l => l == "blala");
         Assert.DoesNotContain(log, l => l.StartsWith("parking: left the stop", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_truck_at_the_stop_before_its_cargo_is_loaded_completes_nothing_until_it_is(bool city)
+    {
+        using var game = new HeadlessGame();
+        game.StartLevel(1, city, 0);
+        Step(game, 10);
+        var ui = game.Rt.FindFirst<PlayUI>()!;
+        var info = game.Rt.FindFirst<LevelInfo>()!;
+        var vehicle = VehicleRegistry.Of(game.Rt).ActiveVehicle!;
+        var body = vehicle.Body!;
+        var end = info.Spec!.Route[^1];
+        var dir = Vector2.Normalize(end - info.Spec.Route[^2]);
+        var start = end - dir * 10f;
+        body.Teleport(new Vector3(start.X, info.GroundAt(start.X, start.Y) + 0.3f, start.Y),
+            LevelPose.HeadingRotation(MathF.Atan2(dir.X, -dir.Y) * 180f / MathF.PI));
+        Step(game, 50);
+
+        // Solo, no cargo: drive onto the stop's centre and stand there.
+        var drive = game.Rt.Input.Drive;
+        for (int i = 0; i < 400; i++)
+        {
+            var at = new Vector2(body.Position.X, body.Position.Z);
+            bool there = Vector2.Dot(end - at, dir) < 0.5f;
+            drive.Set(!there && vehicle.ForwardSpeed < 2.5f ? 0.5f : 0f, 0, there ? 1f : 0f);
+            Step(game, 1);
+        }
+        Assert.Equal(0f, ui.ParkingFillImage!.FillAmount);
+        Assert.False(ui.ParkingImage!.ActiveSelf);
+        Assert.Equal(1f, game.Rt.Clock.TimeScale);
+        Assert.DoesNotContain(game.Log.Snapshot(), l => l.StartsWith("level complete", StringComparison.Ordinal));
+
+        // Loaded while standing there: the stop counts from now.
+        ui.CargoLoaded = true;
+        Step(game, 205);
+        Assert.True(game.Rt.Clock.TimeScale < 0.5f, $"not completed; gauge at {ui.ParkingFillImage.FillAmount}");
+        Assert.Contains(game.Log.Snapshot(), l => l.StartsWith("parking: gauge full after 199 physics steps", StringComparison.Ordinal));
     }
 
     /// <summary>Frames of exactly one physics step each.</summary>
