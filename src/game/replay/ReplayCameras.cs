@@ -26,6 +26,8 @@ public sealed class ReplayCameras : EngineSystem
     private bool _shotPlaced;
     private int _shotSide = 1;
     private bool _freePlaced;
+    private Vector3 _freeAt;
+    private float _freeYaw, _freePitch;
     private Vector2 _lastPointer;
     private bool _dragging;
 
@@ -100,10 +102,10 @@ public sealed class ReplayCameras : EngineSystem
     {
         if (!_freePlaced)
         {
-            _player.FreeAt = truckAt - fwd * 20f + Vector3.UnitY * 8f;
-            var look = truckAt - _player.FreeAt;
-            _player.FreeYaw = MathF.Atan2(-look.X, -look.Z);
-            _player.FreePitch = -0.35f;
+            _freeAt = truckAt - fwd * 20f + Vector3.UnitY * 8f;
+            var look = truckAt - _freeAt;
+            _freeYaw = MathF.Atan2(-look.X, -look.Z);
+            _freePitch = -0.35f;
             _freePlaced = true;
         }
         var input = Runtime.Input;
@@ -114,14 +116,14 @@ public sealed class ReplayCameras : EngineSystem
             if (_dragging)
             {
                 var d = pos - _lastPointer;
-                _player.FreeYaw -= d.X * FreeTurn * MathUtil.Deg2Rad;
-                _player.FreePitch = Math.Clamp(_player.FreePitch - d.Y * FreeTurn * MathUtil.Deg2Rad, -1.5f, 1.5f);
+                _freeYaw -= d.X * FreeTurn * MathUtil.Deg2Rad;
+                _freePitch = Math.Clamp(_freePitch - d.Y * FreeTurn * MathUtil.Deg2Rad, -1.5f, 1.5f);
             }
             _dragging = true;
         }
         else _dragging = false;
         _lastPointer = pos;
-        var rot = Quaternion.CreateFromYawPitchRoll(_player.FreeYaw, _player.FreePitch, 0);
+        var rot = Quaternion.CreateFromYawPitchRoll(_freeYaw, _freePitch, 0);
         var f = Vector3.Transform(-Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var move = Vector3.Zero;
@@ -131,8 +133,8 @@ public sealed class ReplayCameras : EngineSystem
         if (input.LiveKeyDown(Key.A)) move -= right;
         if (input.LiveKeyDown(Key.E) || input.LiveKeyDown(Key.R)) move += Vector3.UnitY;
         if (input.LiveKeyDown(Key.Q) || input.LiveKeyDown(Key.F)) move -= Vector3.UnitY;
-        _player.FreeAt += move * FreeSpeed * dt;
-        cam.SetPositionAndRotation(_player.FreeAt, rot);
+        _freeAt += move * FreeSpeed * dt;
+        cam.SetPositionAndRotation(_freeAt, rot);
     }
 
     private static Vector3 Clear(PhysicsSystem? physics, Vector3 focus, Vector3 pos, RigidBody? self)

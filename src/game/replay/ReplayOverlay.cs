@@ -155,8 +155,6 @@ public sealed class ReplayOverlay : EngineSystem
         }
     }
 
-    protected override void Shutdown() { }
-
     /// <summary>Takes the bar down when the replay is left.</summary>
     public void Remove()
     {

@@ -144,10 +144,6 @@ public sealed partial class ReplayPlayer
 
     internal ReplayOverlay? Overlay { get; set; }
 
-    /// <summary>Where the free camera is and looks; steered by the devices while watching.</summary>
-    internal Vector3 FreeAt;
-    internal float FreeYaw, FreePitch;
-
     private void EndWatch(Runtime rt)
     {
         bool same = SameOutcome;

@@ -137,10 +137,11 @@ public static class ClipSynth
     private static double Bell(double f, double t) =>
         Math.Exp(-t * 6) * (Math.Sin(Math.Tau * f * t) + 0.3 * Math.Sin(Math.Tau * f * 2.76 * t) * Math.Exp(-t * 10));
 
-    private static float[] Buffer(double seconds) => new float[(int)(seconds * Rate)];
+    /// <summary>A silent buffer of the given length at the clips' sample rate.</summary>
+    public static float[] Buffer(double seconds) => new float[(int)(seconds * Rate)];
 
     /// <summary>Scales to a peak level so every clip sits at a known loudness.</summary>
-    private static AudioClip Finish(string name, float[] s, float peak)
+    public static AudioClip Finish(string name, float[] s, float peak)
     {
         float max = 0;
         foreach (var v in s) max = Math.Max(max, Math.Abs(v));
@@ -150,7 +151,7 @@ public static class ClipSynth
     }
 
     /// <summary>Deterministic white noise in -1..1.</summary>
-    private struct Noise(uint seed)
+    public struct Noise(uint seed)
     {
         private uint _state = seed * 2654435761u + 1;
 

@@ -2,26 +2,13 @@ using HitchHaul.Platform.Audio;
 
 namespace HitchHaul.Game.Content.Sounds;
 
-/// <summary>Small building blocks for the sounds made in code: noise, filters, seamless loops.</summary>
+/// <summary>
+/// Building blocks the game's sounds add to the engine's (noise, buffers and levelling are
+/// <see cref="ClipSynth"/>'s): a low-pass filter and seamless loops.
+/// </summary>
 internal static class Synth
 {
     public const int Rate = AudioClip.DefaultSampleRate;
-
-    public static float[] Buffer(double seconds) => new float[(int)(seconds * Rate)];
-
-    /// <summary>Deterministic white noise in -1..1.</summary>
-    public struct Noise(uint seed)
-    {
-        private uint _state = seed * 2654435761u + 1;
-
-        public double Next()
-        {
-            _state ^= _state << 13;
-            _state ^= _state >> 17;
-            _state ^= _state << 5;
-            return _state / (double)uint.MaxValue * 2 - 1;
-        }
-    }
 
     /// <summary>A one-pole low-pass; <paramref name="cutoff"/> in Hz.</summary>
     public struct LowPass(double cutoff)
@@ -48,15 +35,5 @@ internal static class Synth
             o[i] = s[i] * w + s[n + i] * (1 - w);
         }
         return o;
-    }
-
-    /// <summary>Scales to a peak level so every clip sits at a known loudness.</summary>
-    public static AudioClip Finish(string name, float[] s, float peak)
-    {
-        float max = 0;
-        foreach (var v in s) max = Math.Max(max, Math.Abs(v));
-        if (max > 0)
-            for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
-        return new AudioClip(name, s, Rate);
     }
 }

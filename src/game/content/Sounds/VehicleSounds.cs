@@ -1,5 +1,6 @@
 using HitchHaul.Platform.Audio;
 using static HitchHaul.Game.Content.Sounds.Synth;
+using static HitchHaul.Platform.Audio.ClipSynth;
 
 namespace HitchHaul.Game.Content.Sounds;
 
