@@ -7,6 +7,7 @@ using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Platform.Tests.Vehicles;
 
+[Collection(HitchHaul.Platform.Tests.Support.CameraFlagCollection.Name)]
 public class VehicleCameraTests
 {
     private static (Driving d, VehicleCamera cam, SceneObject camObj) Rig(bool withTrailer = false)
