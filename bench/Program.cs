@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && string.Equals(args[0], "render", StringComparison.Ordinal)) return RenderBench.Run(args);
+        if (args.Length > 0 && string.Equals(args[0], "lowcost", StringComparison.Ordinal)) return LowCostBench.Run(args);
         if (args.Length > 0 && string.Equals(args[0], "frames", StringComparison.Ordinal)) return GameFrameBench.Run(args);
         if (args.Length > 0 && string.Equals(args[0], "sim", StringComparison.Ordinal)) return SimBench.Run(args);
         if (args.Length > 0 && string.Equals(args[0], "runs", StringComparison.Ordinal)) return ProcessRuns.Run(args);

@@ -241,7 +241,7 @@ public sealed partial class Renderer
         int f = fog && _fogThisView && !m.IgnoreFog ? 1 : 0;
         if (f != _sentFog) { SetInt(_lit, _litFogOn, f); _sentFog = f; }
         var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
-        for (int i = 0; i < entry.Count; i++) Raylib.DrawMesh(entry[i], _litMaterial, world);
+        for (int i = 0; i < entry.Count; i++) { Raylib.DrawMesh(entry[i], _litMaterial, world); Stats.DrawCalls++; Stats.Triangles += entry[i].TriangleCount; }
         Stats.Drawn++;
     }
 
@@ -338,7 +338,7 @@ public sealed partial class Renderer
             if (b.IsEmpty || b.Min == b.Max || !frustum.Intersects(b)) continue;
             var entry = _meshes.Get(mesh, _frame);
             var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
-            for (int p = 0; p < entry.Count; p++) Raylib.DrawMesh(entry[p], _depthMaterial, world);
+            for (int p = 0; p < entry.Count; p++) { Raylib.DrawMesh(entry[p], _depthMaterial, world); Stats.DrawCalls++; Stats.Triangles += entry[p].TriangleCount; }
             Stats.ShadowCasters++;
         }
         Raylib.EndMode3D();

@@ -251,7 +251,7 @@ public sealed partial class Renderer
         var sp = m.SurfaceParams;
         if (sp != p.SentParams) { Raylib.SetShaderValue(s, p.SurfaceParams, sp, ShaderUniformDataType.Vec4); p.SentParams = sp; }
         var world = Matrix4x4.Transpose(d.Transform.WorldMatrix);
-        for (int i = 0; i < entry.Count; i++) Raylib.DrawMesh(entry[i], p.Material, world);
+        for (int i = 0; i < entry.Count; i++) { Raylib.DrawMesh(entry[i], p.Material, world); Stats.DrawCalls++; Stats.Triangles += entry[i].TriangleCount; }
         Stats.Drawn++;
     }
 }

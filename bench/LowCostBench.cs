@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using HitchHaul.Game.Level;
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Engine;
+using HitchHaul.Platform.Graphics;
+using HitchHaul.Platform.Hosting;
+using HitchHaul.Platform.Rendering;
+
+namespace HitchHaul.Bench;
+
+/// <summary>
+/// The cost of the lowest and highest quality in the menu and city level 1, split into the frame's
+/// parts (game systems before drawing, the renderer, the rest: overlays and presenting), with the
+/// renderer's draw calls and triangles. Quality 0 and 4 take turns in slots of 12 frames on the same
+/// drive (each frame advances the game by 1/60 s), the map shown as played. Kept small and free of
+/// newer harness parts so the same file runs on an older build, for a before-and-after comparison.
+/// </summary>
+public static class LowCostBench
+{
+    private static int[] Qualities = { 0, 4 };
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+        string only = args.Length > 2 ? args[2] : "";
+        if (args.Length > 3) Qualities = args[3].Split(',').Select(q => int.Parse(q, CultureInfo.InvariantCulture)).ToArray();
+        if (!WindowedHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("no display: use xvfb-run");
+            return 2;
+        }
+        var cases = new (string name, string scene, bool city, int level)[]
+        {
+            ("menu", SceneNames.Menu, true, 1),
+            ("city level 1", SceneNames.Play, true, 1),
+            ("off-road level 1", SceneNames.Play, false, 1),
+        };
+        Console.WriteLine("| scene | quality | frames | median ms | before drawing ms | renderer ms | overlays ms | presenting ms | drawables | draw calls | triangles | allocated B/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var (name, scene, city, level) in cases)
+        {
+            if (only.Length > 0 && !only.Split(',').Any(o => name.Equals(o, StringComparison.Ordinal))) continue;
+            bool play = scene == SceneNames.Play;
+            using var rig = new GameRig(windowed: true);
+            Autopilot? pilot = null;
+            Func<bool>? driving = play ? () => (pilot ??= rig.Rt.FindFirst<Autopilot>()) is { State: Autopilot.Phase.Driving } : null;
+            var probe = new Rounds(Qualities.Length, frames, play ? 60 : 240, driving);
+            rig.Rt.AddSystem(probe);
+            rig.Rt.AddSystem(new Mark(probe, 899, start: true));
+            rig.Rt.AddSystem(new Mark(probe, 901, start: false));
+            rig.Rt.AddSystem(new Mark(probe, int.MaxValue, start: false));
+            rig.Load(scene, level, city, autopilot: play);
+            new WindowedHost { Title = "low cost bench", Width = 1280, Height = 720, FixedFrameSeconds = 1.0 / 60 }.Run(rig.Rt);
+            for (int v = 0; v < Qualities.Length; v++)
+            {
+                var r = probe.Of(v);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {name} | {Qualities[v]} | {r.Total.Count} | {Med(r.Total):F2} | {Med(r.Before):F2} | {Med(r.Render):F2} | {Med(r.Overlays):F2} | {Med(r.Rest):F2} | {Med(r.Drawn):F0} | {Med(r.Calls):F0} | {Med(r.Tris):F0} | {(r.Total.Count == 0 ? double.NaN : r.Bytes / (double)r.Total.Count):F0} |"));
+            }
+        }
+        return 0;
+    }
+
+    private static double Med(List<double> xs)
+    {
+        if (xs.Count == 0) return double.NaN;
+        var a = xs.ToArray();
+        Array.Sort(a);
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    internal sealed class Figures(int capacity)
+    {
+        public readonly List<double> Total = new(capacity), Before = new(capacity), Render = new(capacity), Overlays = new(capacity), Rest = new(capacity),
+            Drawn = new(capacity), Calls = new(capacity), Tris = new(capacity);
+        public long Bytes;
+    }
+
+    /// <summary>Takes turns between the qualities and records each counted frame's parts.</summary>
+    internal sealed class Rounds(int variants, int framesEach, int warmup, Func<bool>? ready) : EngineSystem
+    {
+        private const int Slot = 12, Settle = 3;
+        private readonly Figures[] _figures = Enumerable.Range(0, variants).Select(_ => new Figures(framesEach)).ToArray();
+        private long _start, _alloc;
+        internal long DrawStart, DrawEnd, OverlaysEnd;
+        internal int Drawn, Calls, Tris;
+        private int _seen, _inSlot, _current = -1;
+        private bool _done;
+
+        public override int Order => int.MinValue;
+
+        public Figures Of(int v) => _figures[v];
+
+        protected internal override void BeginFrame()
+        {
+            long now = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (_done) return;
+            bool isReady = ready == null || ready();
+            if (_current >= 0 && _inSlot > Settle && _seen > warmup && DrawEnd > _start)
+            {
+                if (!isReady) { Finish(); return; }
+                var f = _figures[_current];
+                if (f.Total.Count < framesEach)
+                {
+                    f.Total.Add(Ms(_start, now));
+                    f.Before.Add(Ms(_start, DrawStart));
+                    f.Render.Add(Ms(DrawStart, DrawEnd));
+                    f.Overlays.Add(Ms(DrawEnd, OverlaysEnd));
+                    f.Rest.Add(Ms(OverlaysEnd, now));
+                    f.Drawn.Add(Drawn);
+                    f.Calls.Add(Calls);
+                    f.Tris.Add(Tris);
+                    f.Bytes += bytes - _alloc;
+                }
+                bool all = true;
+                foreach (var x in _figures) all &= x.Total.Count >= framesEach;
+                if (all) { Finish(); return; }
+            }
+            if (isReady || _seen > 0) _seen++;
+            if (_current < 0 || ++_inSlot >= Slot)
+            {
+                _current = (_current + 1) % variants;
+                _inSlot = 0;
+            }
+            RenderSettings.For(Runtime).QualityLevel = Qualities[_current];
+            _start = Stopwatch.GetTimestamp();
+            _alloc = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+
+        private void Finish()
+        {
+            _done = true;
+            Runtime.Quit(0);
+        }
+    }
+
+    /// <summary>Stamps the time just before or after the renderer draws (it draws at order 900).</summary>
+    internal sealed class Mark(Rounds rounds, int order, bool start) : EngineSystem
+    {
+        private Renderer? _renderer;
+
+        public override int Order => order;
+
+        protected internal override void Draw()
+        {
+            if (start) { rounds.DrawStart = Stopwatch.GetTimestamp(); return; }
+            if (order == int.MaxValue) { rounds.OverlaysEnd = Stopwatch.GetTimestamp(); return; }
+            rounds.DrawEnd = Stopwatch.GetTimestamp();
+            _renderer ??= Runtime.GetSystem<Renderer>();
+            if (_renderer == null) return;
+            rounds.Drawn = _renderer.Stats.Drawn;
+            rounds.Calls = _renderer.Stats.DrawCalls;
+            rounds.Tris = _renderer.Stats.Triangles;
+        }
+    }
+}
