@@ -36,8 +36,8 @@ public static class LowCostBench
             ("city level 1", SceneNames.Play, true, 1),
             ("off-road level 1", SceneNames.Play, false, 1),
         };
-        Console.WriteLine("| scene | quality | frames | median ms | before drawing ms | renderer ms | overlays ms | presenting ms | drawables | draw calls | triangles | allocated B/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | quality | frames | median ms | before drawing ms | renderer ms | overlays ms | presenting ms | drawables | draw calls | triangles | allocated B/frame | process CPU ms/frame | main thread CPU ms/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (name, scene, city, level) in cases)
         {
             if (only.Length > 0 && !only.Split(',').Any(o => name.Equals(o, StringComparison.Ordinal))) continue;
@@ -56,7 +56,7 @@ public static class LowCostBench
             {
                 var r = probe.Of(v);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {name} | {Qualities[v]} | {r.Total.Count} | {Med(r.Total):F2} | {Med(r.Before):F2} | {Med(r.Render):F2} | {Med(r.Overlays):F2} | {Med(r.Rest):F2} | {Med(r.Drawn):F0} | {Med(r.Calls):F0} | {Med(r.Tris):F0} | {(r.Total.Count == 0 ? double.NaN : r.Bytes / (double)r.Total.Count):F0} |"));
+                    $"| {name} | {Qualities[v]} | {r.Total.Count} | {Med(r.Total):F2} | {Med(r.Before):F2} | {Med(r.Render):F2} | {Med(r.Overlays):F2} | {Med(r.Rest):F2} | {Med(r.Drawn):F0} | {Med(r.Calls):F0} | {Med(r.Tris):F0} | {(r.Total.Count == 0 ? double.NaN : r.Bytes / (double)r.Total.Count):F0} | {probe.ProcessCpuMs:F2} | {probe.MainCpuMs:F2} |"));
             }
         }
         return 0;
@@ -87,8 +87,26 @@ public static class LowCostBench
         internal int Drawn, Calls, Tris;
         private int _seen, _inSlot, _current = -1;
         private bool _done;
+        private long _framesSeen;
+        private double _cpu0, _main0;
+
+        /// <summary>CPU time of the whole process (the rasteriser's threads too) and of the main thread per frame, over the measured frames.</summary>
+        public double ProcessCpuMs { get; private set; } = double.NaN;
+        public double MainCpuMs { get; private set; } = double.NaN;
 
         public override int Order => int.MinValue;
+
+        // utime + stime in clock ticks (100 per second) from a /proc stat line.
+        private static double CpuMs(string path)
+        {
+            try
+            {
+                var text = File.ReadAllText(path);
+                var f = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+                return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * 10.0;
+            }
+            catch (IOException) { return double.NaN; }
+        }
 
         public Figures Of(int v) => _figures[v];
 
@@ -98,6 +116,11 @@ public static class LowCostBench
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             if (_done) return;
             bool isReady = ready == null || ready();
+            if (_current >= 0 && _seen > warmup && isReady && _framesSeen++ == 0)
+            {
+                _cpu0 = CpuMs("/proc/self/stat");
+                _main0 = CpuMs("/proc/thread-self/stat");
+            }
             if (_current >= 0 && _inSlot > Settle && _seen > warmup && DrawEnd > _start)
             {
                 if (!isReady) { Finish(); return; }
@@ -133,6 +156,11 @@ public static class LowCostBench
 
         private void Finish()
         {
+            if (_framesSeen > 1)
+            {
+                ProcessCpuMs = (CpuMs("/proc/self/stat") - _cpu0) / (_framesSeen - 1);
+                MainCpuMs = (CpuMs("/proc/thread-self/stat") - _main0) / (_framesSeen - 1);
+            }
             _done = true;
             Runtime.Quit(0);
         }
@@ -155,6 +183,37 @@ public static class LowCostBench
             rounds.Drawn = _renderer.Stats.Drawn;
             rounds.Calls = _renderer.Stats.DrawCalls;
             rounds.Tris = _renderer.Stats.Triangles;
+            if (++_frames == 900 && Environment.GetEnvironmentVariable("LOWCOST_DUMP") == "1") Dump();
+        }
+
+        private int _frames;
+
+        /// <summary>What the main camera would draw now, grouped by object path and surface: where the triangles and draws go.</summary>
+        private void Dump()
+        {
+            var world = RenderWorld.For(Runtime);
+            Camera? main = null;
+            foreach (var c in world.Cameras) if (c.IsMain && c.IsActiveAndEnabled) main = c;
+            if (main == null) return;
+            var q = RenderSettings.For(Runtime).Quality;
+            var vp = main.ViewMatrix * main.ProjectionMatrix(1280f / 720f);
+            var frustum = Frustum.FromViewProjection(vp);
+            var eye = main.Transform.Position;
+            var groups = new Dictionary<string, (int n, int tris)>();
+            foreach (var d in world.Drawables)
+            {
+                var mesh = d.CurrentMesh;
+                if (mesh == null || !d.IsActiveAndEnabled) continue;
+                if (!Renderer.Visible(d.WorldBounds, frustum, eye, main.FarClip * q.DrawDistanceFactor)) continue;
+                var o = d.Object;
+                string path = o.Name;
+                for (var p = o.Transform.Parent; p != null && path.Length < 60; p = p.Parent) path = p.Object.Name + "/" + path;
+                string key = path + " [" + (d.GetType() == typeof(MeshRenderer) ? "" : " " + d.GetType().Name) + "]";
+                groups.TryGetValue(key, out var g);
+                groups[key] = (g.n + 1, g.tris + mesh.Indices.Length / 3);
+            }
+            Console.WriteLine($"-- visible at quality {q.Index}: {groups.Values.Sum(g => g.n)} drawables, {groups.Values.Sum(g => g.tris)} triangles");
+            foreach (var (k, g) in groups.OrderByDescending(x => x.Value.tris)) Console.WriteLine($"   {g.n,4} {g.tris,7}  {k}");
         }
     }
 }

@@ -149,6 +149,7 @@ public sealed partial class Renderer
         float drawDistance = cam.FarClip * (cam.FullDrawDistance ? 1f : _quality.DrawDistanceFactor);
         _transparent.Clear();
         var list = _world.Drawables;
+        int opaque = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var d = list[i];
@@ -157,8 +158,19 @@ public sealed partial class Renderer
             var b = d.WorldBounds;
             if (!Visible(b, frustum, eye, drawDistance)) { Stats.Culled++; continue; }
             if (d.Material.Colour.A < 0.999f) { _transparent.Add(d); continue; }
-            DrawOne(d, mesh, fog);
+            if (opaque == _opaque.Length)
+            {
+                Array.Resize(ref _opaque, opaque * 2);
+                Array.Resize(ref _opaqueDistance, opaque * 2);
+            }
+            _opaque[opaque] = d;
+            _opaqueDistance[opaque++] = Vector3.DistanceSquared(b.Center, eye);
         }
+        // Nearest first: the depth test then turns away hidden pixels before they are shaded, which is
+        // most of a software rasteriser's time (a big ground's centre is far, so it comes after what stands on it).
+        if (SortOpaque) Array.Sort(_opaqueDistance, _opaque, 0, opaque);
+        for (int i = 0; i < opaque; i++) DrawOne(_opaque[i], _opaque[i].CurrentMesh!, fog);
+        Array.Clear(_opaque, 0, opaque);
         // The sky goes behind what the depth buffer already holds, so only uncovered pixels pay for it.
         if (clear && cam.DrawSky && _settings.Sky != null)
         {
@@ -221,6 +233,9 @@ public sealed partial class Renderer
     }
 
     private bool _fogThisView;
+    private Drawable[] _opaque = new Drawable[1024];
+    private float[] _opaqueDistance = new float[1024];
+    internal static bool SortOpaque = Environment.GetEnvironmentVariable("HH_SORT") != "0";
 
     private unsafe void DrawOne(Drawable d, MeshData mesh, bool fog)
     {

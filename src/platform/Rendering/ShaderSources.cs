@@ -225,6 +225,9 @@ internal static class ShaderSources
             {
                 if (p.y > blobSize[i].z) continue;
                 vec2 rel = p.xz - blobPlace[i].xy;
+                // Past the footprint's reach the shadow is exactly nothing: most of the ground skips the rest.
+                float reach = length(blobSize[i].xy) + 1.3;
+                if (dot(rel, rel) > reach * reach) continue;
                 vec2 local = vec2(dot(rel, blobPlace[i].zw), dot(rel, vec2(-blobPlace[i].w, blobPlace[i].z)));
                 vec2 q = abs(local) - blobSize[i].xy;
                 float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);

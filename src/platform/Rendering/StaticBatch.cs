@@ -13,11 +13,15 @@ public static class StaticBatch
     /// <summary>
     /// Disables the merged renderers and adds one child "StaticBatch" per group under the root.
     /// Returns the number of renderers merged. Renderers with a see-through material are left alone.
+    /// A cell whose group holds more than <paramref name="splitAbove"/> triangles is split in four
+    /// (down to <paramref name="smallestCell"/>): a view culls a whole batch or sends all of it, so
+    /// sparse ground surfaces keep few large batches while dense detail gets batches small enough to
+    /// be left out when they are behind the camera.
     /// </summary>
-    public static int Combine(SceneObject root, float cellSize = 64f)
+    public static int Combine(SceneObject root, float cellSize = 64f, int splitAbove = int.MaxValue, float smallestCell = 16f)
     {
         var renderers = root.GetComponentsInChildren<MeshRenderer>();
-        var groups = new Dictionary<(Colour, Colour, bool, bool, int, int, bool, SurfaceKind, Vector4), (Material material, List<(MeshData, Matrix4x4, Colour)> parts)>();
+        var groups = new Dictionary<(Colour, Colour, bool, bool, int, int, bool, SurfaceKind, Vector4), (Material material, List<Part> parts)>();
         Matrix4x4.Invert(root.Transform.WorldMatrix, out var toRoot);
         int merged = 0;
         foreach (var r in renderers)
@@ -28,20 +32,41 @@ public static class StaticBatch
             var m = r.Material;
             var key = (m.Colour, m.Emissive, m.Unlit, m.IgnoreFog, cx, cz, r.CastShadows, m.Surface, m.SurfaceParams);
             if (!groups.TryGetValue(key, out var group)) groups[key] = group = (m, new());
-            group.parts.Add((r.Mesh, r.Transform.WorldMatrix * toRoot, Colour.White));
+            group.parts.Add(new Part(r.Mesh, r.Transform.WorldMatrix * toRoot, new Vector2(b.Center.X, b.Center.Z)));
             r.Enabled = false;
             merged++;
         }
         var rt = root.Runtime;
         foreach (var (key, (material, parts)) in groups)
-        {
-            bool shadows = key.Item7;
-            var o = rt.CreateObject("StaticBatch", root);
-            var mr = o.AddComponent<MeshRenderer>();
-            mr.Mesh = MeshFactory.Merge(parts, "static batch");
-            mr.Material = material;
-            mr.CastShadows = shadows;
-        }
+            Emit(rt, root, material, key.Item7, parts, new Vector2(key.Item5, key.Item6) * cellSize, cellSize, splitAbove, smallestCell);
         return merged;
+    }
+
+    private readonly record struct Part(MeshData Mesh, Matrix4x4 ToRoot, Vector2 Centre);
+
+    private static void Emit(Runtime rt, SceneObject root, Material material, bool shadows, List<Part> parts, Vector2 corner, float size,
+        int splitAbove, float smallestCell)
+    {
+        long triangles = 0;
+        foreach (var p in parts) triangles += p.Mesh.Indices.Length / 3;
+        if (triangles > splitAbove && parts.Count > 1 && size * 0.5f >= smallestCell)
+        {
+            float half = size * 0.5f;
+            var quarters = new List<Part>[4];
+            for (int i = 0; i < 4; i++) quarters[i] = new List<Part>();
+            foreach (var p in parts)
+                quarters[(p.Centre.X >= corner.X + half ? 1 : 0) + (p.Centre.Y >= corner.Y + half ? 2 : 0)].Add(p);
+            for (int i = 0; i < 4; i++)
+                if (quarters[i].Count > 0)
+                    Emit(rt, root, material, shadows, quarters[i], corner + new Vector2(i & 1, i >> 1) * half, half, splitAbove, smallestCell);
+            return;
+        }
+        var list = new List<(MeshData, Matrix4x4, Colour)>(parts.Count);
+        foreach (var p in parts) list.Add((p.Mesh, p.ToRoot, Colour.White));
+        var o = rt.CreateObject("StaticBatch", root);
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshFactory.Merge(list, "static batch");
+        mr.Material = material;
+        mr.CastShadows = shadows;
     }
 }

@@ -75,7 +75,7 @@ public static partial class CityScenery
         Lights(rt, statics, root, night);
         Boundary(rt, root);
         // Cells twice the default side: each surface is a batch of its own, so this keeps the draw count near what one colour gave.
-        StaticBatch.Combine(statics, 128f);
+        StaticBatch.Combine(statics, float.Parse(Environment.GetEnvironmentVariable("HH_CELL") ?? "128", System.Globalization.CultureInfo.InvariantCulture), int.Parse(Environment.GetEnvironmentVariable("HH_SPLIT") ?? "2147483647", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private enum Block { Buildings, Park, CarPark, Site }
