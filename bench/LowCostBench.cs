@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using HitchHaul.Game.Level;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Engine;
@@ -36,8 +37,8 @@ public static class LowCostBench
             ("city level 1", SceneNames.Play, true, 1),
             ("off-road level 1", SceneNames.Play, false, 1),
         };
-        Console.WriteLine("| scene | quality | frames | median ms | before drawing ms | renderer ms | overlays ms | presenting ms | drawables | draw calls | triangles | allocated B/frame | process CPU ms/frame | main thread CPU ms/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | quality | frames | median ms | before drawing, main thread CPU ms | renderer, CPU ms | overlays, CPU ms | presenting, CPU ms | drawables | draw calls | triangles | allocated B/frame | process CPU ms/frame | main thread CPU ms/frame | main thread CPU median ms | pictures per frame (mean) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (name, scene, city, level) in cases)
         {
             if (only.Length > 0 && !only.Split(',').Any(o => name.Equals(o, StringComparison.Ordinal))) continue;
@@ -56,7 +57,7 @@ public static class LowCostBench
             {
                 var r = probe.Of(v);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {name} | {Qualities[v]} | {r.Total.Count} | {Med(r.Total):F2} | {Med(r.Before):F2} | {Med(r.Render):F2} | {Med(r.Overlays):F2} | {Med(r.Rest):F2} | {Med(r.Drawn):F0} | {Med(r.Calls):F0} | {Med(r.Tris):F0} | {(r.Total.Count == 0 ? double.NaN : r.Bytes / (double)r.Total.Count):F0} | {probe.ProcessCpuMs:F2} | {probe.MainCpuMs:F2} |"));
+                    $"| {name} | {Qualities[v]} | {r.Total.Count} | {Med(r.Total):F2} | {Med(r.Before):F2} | {Med(r.Render):F2} | {Med(r.Overlays):F2} | {Med(r.Rest):F2} | {Med(r.Drawn):F0} | {Med(r.Calls):F0} | {Med(r.Tris):F0} | {(r.Total.Count == 0 ? double.NaN : r.Bytes / (double)r.Total.Count):F0} | {probe.ProcessCpuMs:F2} | {probe.MainCpuMs:F2} | {Med(r.TotalCpu):F2} | {(r.Cameras.Count == 0 ? double.NaN : r.Cameras.Average()):F3} |"));
             }
         }
         return 0;
@@ -73,7 +74,7 @@ public static class LowCostBench
     internal sealed class Figures(int capacity)
     {
         public readonly List<double> Total = new(capacity), Before = new(capacity), Render = new(capacity), Overlays = new(capacity), Rest = new(capacity),
-            Drawn = new(capacity), Calls = new(capacity), Tris = new(capacity);
+            Drawn = new(capacity), Calls = new(capacity), Tris = new(capacity), TotalCpu = new(capacity), Cameras = new(capacity);
         public long Bytes;
     }
 
@@ -83,8 +84,9 @@ public static class LowCostBench
         private const int Slot = 12, Settle = 3;
         private readonly Figures[] _figures = Enumerable.Range(0, variants).Select(_ => new Figures(framesEach)).ToArray();
         private long _start, _alloc;
-        internal long DrawStart, DrawEnd, OverlaysEnd;
-        internal int Drawn, Calls, Tris;
+        internal long DrawStart, DrawEnd, OverlaysEnd, DrawStartCpu, DrawEndCpu, OverlaysEndCpu;
+        private long _startCpu;
+        internal int Drawn, Calls, Tris, Cameras;
         private int _seen, _inSlot, _current = -1;
         private bool _done;
         private long _framesSeen;
@@ -128,10 +130,13 @@ public static class LowCostBench
                 if (f.Total.Count < framesEach)
                 {
                     f.Total.Add(Ms(_start, now));
-                    f.Before.Add(Ms(_start, DrawStart));
-                    f.Render.Add(Ms(DrawStart, DrawEnd));
-                    f.Overlays.Add(Ms(DrawEnd, OverlaysEnd));
-                    f.Rest.Add(Ms(OverlaysEnd, now));
+                    long cpuNow = ThreadCpu.Now();
+                    f.Before.Add(CpuMs(_startCpu, DrawStartCpu));
+                    f.Render.Add(CpuMs(DrawStartCpu, DrawEndCpu));
+                    f.Overlays.Add(CpuMs(DrawEndCpu, OverlaysEndCpu));
+                    f.Rest.Add(CpuMs(OverlaysEndCpu, cpuNow));
+                    f.TotalCpu.Add(CpuMs(_startCpu, cpuNow));
+                    f.Cameras.Add(Cameras);
                     f.Drawn.Add(Drawn);
                     f.Calls.Add(Calls);
                     f.Tris.Add(Tris);
@@ -149,10 +154,13 @@ public static class LowCostBench
             }
             RenderSettings.For(Runtime).QualityLevel = Qualities[_current];
             _start = Stopwatch.GetTimestamp();
+            _startCpu = ThreadCpu.Now();
             _alloc = GC.GetAllocatedBytesForCurrentThread();
         }
 
         private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+
+        private static double CpuMs(long a, long b) => (b - a) / 1e6;
 
         private void Finish()
         {
@@ -175,14 +183,16 @@ public static class LowCostBench
 
         protected internal override void Draw()
         {
-            if (start) { rounds.DrawStart = Stopwatch.GetTimestamp(); return; }
-            if (order == int.MaxValue) { rounds.OverlaysEnd = Stopwatch.GetTimestamp(); return; }
+            if (start) { rounds.DrawStart = Stopwatch.GetTimestamp(); rounds.DrawStartCpu = ThreadCpu.Now(); return; }
+            if (order == int.MaxValue) { rounds.OverlaysEnd = Stopwatch.GetTimestamp(); rounds.OverlaysEndCpu = ThreadCpu.Now(); return; }
             rounds.DrawEnd = Stopwatch.GetTimestamp();
+            rounds.DrawEndCpu = ThreadCpu.Now();
             _renderer ??= Runtime.GetSystem<Renderer>();
             if (_renderer == null) return;
             rounds.Drawn = _renderer.Stats.Drawn;
             rounds.Calls = _renderer.Stats.DrawCalls;
             rounds.Tris = _renderer.Stats.Triangles;
+            rounds.Cameras = _renderer.Stats.Cameras;
             if (++_frames == 900 && Environment.GetEnvironmentVariable("LOWCOST_DUMP") == "1") Dump();
         }
 
@@ -215,5 +225,22 @@ public static class LowCostBench
             Console.WriteLine($"-- visible at quality {q.Index}: {groups.Values.Sum(g => g.n)} drawables, {groups.Values.Sum(g => g.tris)} triangles");
             foreach (var (k, g) in groups.OrderByDescending(x => x.Value.tris)) Console.WriteLine($"   {g.n,4} {g.tris,7}  {k}");
         }
+    }
+
+    /// <summary>The calling thread's CPU clock in nanoseconds (Linux), without allocating.</summary>
+    internal static class ThreadCpu
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds, Nanoseconds;
+        }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        private const int ThreadCpuClock = 3;
+
+        public static long Now() => ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
     }
 }

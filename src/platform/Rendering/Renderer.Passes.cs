@@ -168,7 +168,7 @@ public sealed partial class Renderer
         }
         // Nearest first: the depth test then turns away hidden pixels before they are shaded, which is
         // most of a software rasteriser's time (a big ground's centre is far, so it comes after what stands on it).
-        if (SortOpaque) Array.Sort(_opaqueDistance, _opaque, 0, opaque);
+        Array.Sort(_opaqueDistance, _opaque, 0, opaque);
         for (int i = 0; i < opaque; i++) DrawOne(_opaque[i], _opaque[i].CurrentMesh!, fog);
         Array.Clear(_opaque, 0, opaque);
         // The sky goes behind what the depth buffer already holds, so only uncovered pixels pay for it.
@@ -235,7 +235,6 @@ public sealed partial class Renderer
     private bool _fogThisView;
     private Drawable[] _opaque = new Drawable[1024];
     private float[] _opaqueDistance = new float[1024];
-    internal static bool SortOpaque = Environment.GetEnvironmentVariable("HH_SORT") != "0";
 
     private unsafe void DrawOne(Drawable d, MeshData mesh, bool fog)
     {

@@ -20,6 +20,7 @@ public sealed partial class Renderer
     private readonly Vector4[] _blobPlace = new Vector4[MaxBlobs];
     private readonly Vector3[] _blobSize = new Vector3[MaxBlobs];
     private int _spots, _blobs;
+    private Vector4 _blobReach;
     private long _viewStamp;
     private Vector3 _viewEye;
 
@@ -33,7 +34,7 @@ public sealed partial class Renderer
         public Raylib_cs.Material Material;
         public int Emissive, FogOn, FogColor, FogRange, LightDir, LightColor, Ambient, ViewPos, ShadowMap, ShadowOn,
             ShadowTexel, ShadowBias, ShadowStrength, LightVP, NormalOffset, SurfaceParams, DetailMap, Time, SpotCount, SpotPos,
-            SpotDir, SpotColor, SpotParams, BlobCount, BlobPlace, BlobSize;
+            SpotDir, SpotColor, SpotParams, BlobCount, BlobPlace, BlobSize, BlobReach;
         public long View = -1;
         public Vector3 SentEmissive;
         public int SentFog;
@@ -127,7 +128,7 @@ public sealed partial class Renderer
             NormalOffset = Loc(s, "normalOffset"), SurfaceParams = Loc(s, "surfaceParams"), DetailMap = Loc(s, "detailMap"),
             Time = Loc(s, "timeSec"), SpotCount = Loc(s, "spotCount"), SpotPos = Loc(s, "spotPos"), SpotDir = Loc(s, "spotDir"),
             SpotColor = Loc(s, "spotColor"), SpotParams = Loc(s, "spotParams"), BlobCount = Loc(s, "blobCount"),
-            BlobPlace = Loc(s, "blobPlace"), BlobSize = Loc(s, "blobSize"),
+            BlobPlace = Loc(s, "blobPlace"), BlobSize = Loc(s, "blobSize"), BlobReach = Loc(s, "blobReach"),
         };
         p.Material.Shader = s;
         _surfacePrograms[key] = p;
@@ -170,6 +171,10 @@ public sealed partial class Renderer
             // Across the footprint is the heading's right.
             _blobPlace[_blobs] = new Vector4(centre.X, centre.Z, -flat.Y, flat.X);
             _blobSize[_blobs] = new Vector3(b.HalfSize.X, b.HalfSize.Y, t.Position.Y + b.Reach);
+            // The square round every footprint's reach (as far as the shader's fade goes): ground outside it skips the blobs.
+            float r = b.HalfSize.Length() + 1.3f;
+            var box = new Vector4(centre.X - r, centre.Z - r, centre.X + r, centre.Z + r);
+            _blobReach = _blobs == 0 ? box : new Vector4(MathF.Min(_blobReach.X, box.X), MathF.Min(_blobReach.Y, box.Y), MathF.Max(_blobReach.Z, box.Z), MathF.Max(_blobReach.W, box.W));
             _blobs++;
         }
     }
@@ -214,6 +219,7 @@ public sealed partial class Renderer
             Raylib.SetShaderValueV(s, p.SpotParams, _spotParams, ShaderUniformDataType.Vec3, _spots);
         }
         SetInt(s, p.BlobCount, _blobs);
+        Raylib.SetShaderValue(s, p.BlobReach, _blobReach, ShaderUniformDataType.Vec4);
         if (_blobs > 0)
         {
             Raylib.SetShaderValueV(s, p.BlobPlace, _blobPlace, ShaderUniformDataType.Vec4, _blobs);

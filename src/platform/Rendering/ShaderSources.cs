@@ -216,18 +216,20 @@ internal static class ShaderSources
         uniform int blobCount;
         uniform vec4 blobPlace[4]; // centre x, z, heading cos, sin
         uniform vec3 blobSize[4];  // half width, half length, top of the ground it may darken
+        uniform vec4 blobReach;    // min x, min z, max x, max z round all of them
 
         float contactShadow(vec3 p, vec3 n)
         {
             if (n.y < 0.5) return 1.0;
             float s = 1.0;
-            for (int i = 0; i < blobCount; i++)
+            // Past every footprint's reach the shadow is exactly nothing. A loop bound of zero there lets
+            // a software rasteriser leave the loop for a whole block of such pixels (it masks a branch but ends a loop).
+            bool near = p.x > blobReach.x && p.z > blobReach.y && p.x < blobReach.z && p.z < blobReach.w;
+            int count = near ? blobCount : 0;
+            for (int i = 0; i < count; i++)
             {
                 if (p.y > blobSize[i].z) continue;
                 vec2 rel = p.xz - blobPlace[i].xy;
-                // Past the footprint's reach the shadow is exactly nothing: most of the ground skips the rest.
-                float reach = length(blobSize[i].xy) + 1.3;
-                if (dot(rel, rel) > reach * reach) continue;
                 vec2 local = vec2(dot(rel, blobPlace[i].zw), dot(rel, vec2(-blobPlace[i].w, blobPlace[i].z)));
                 vec2 q = abs(local) - blobSize[i].xy;
                 float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);

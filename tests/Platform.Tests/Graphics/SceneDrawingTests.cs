@@ -170,6 +170,36 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void StaticBatchSplitsOnlyTheDenseCellsAndKeepsEveryTriangle()
+    {
+        var rt = new Runtime(new Log());
+        SceneObject root = null!;
+        rt.Build(() =>
+        {
+            root = rt.CreateObject("town");
+            var box = MeshFactory.Box(Vector3.One, Colour.White);
+            // One corner of a 128 m cell crowded with boxes (12 triangles each), a lone box in the next cell.
+            for (int i = 0; i < 40; i++)
+            {
+                var o = rt.CreateObject("p", root);
+                o.Transform.LocalPosition = new Vector3(i % 2 == 0 ? 10 : 100, 0, i % 4 < 2 ? 10 : 100);
+                o.AddComponent<MeshRenderer>().Mesh = box;
+            }
+            var lone = rt.CreateObject("lone", root);
+            lone.Transform.LocalPosition = new Vector3(200, 0, 10);
+            lone.AddComponent<MeshRenderer>().Mesh = box;
+        });
+        Assert.Equal(41, StaticBatch.Combine(root, 128f, splitAbove: 200, smallestCell: 32f));
+        var batches = new List<MeshRenderer>();
+        foreach (var t in root.Transform.Children)
+            if (t.Object.Name == "StaticBatch") batches.Add(t.Object.GetComponent<MeshRenderer>()!);
+        // 480 triangles in the crowded cell: split in four quarters of 120, each under the limit; the lone box stays whole.
+        Assert.Equal(5, batches.Count);
+        Assert.Equal(41 * 12, batches.Sum(b => b.Mesh!.Indices.Length / 3));
+        Assert.All(batches, b => Assert.True(b.WorldBounds.Max.X - b.WorldBounds.Min.X < 2f));
+    }
+
+    [Fact]
     public void StaticBatchKeepsSurfacesApartSoEachIsPaintedAsItsOwn()
     {
         var rt = new Runtime(new Log());

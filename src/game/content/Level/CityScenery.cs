@@ -74,8 +74,9 @@ public static partial class CityScenery
         Depot(rt, statics, root);
         Lights(rt, statics, root, night);
         Boundary(rt, root);
-        // Cells twice the default side: each surface is a batch of its own, so this keeps the draw count near what one colour gave.
-        StaticBatch.Combine(statics, float.Parse(Environment.GetEnvironmentVariable("HH_CELL") ?? "128", System.Globalization.CultureInfo.InvariantCulture), int.Parse(Environment.GetEnvironmentVariable("HH_SPLIT") ?? "2147483647", System.Globalization.CultureInfo.InvariantCulture));
+        // Each surface is a batch of its own, so sparse ones (ground, kerbs) keep 128 m cells to hold the draw
+        // count down; dense detail (windows, furniture, parked cars) splits into smaller cells a view can leave out.
+        StaticBatch.Combine(statics, 128f, splitAbove: 800);
     }
 
     private enum Block { Buildings, Park, CarPark, Site }
