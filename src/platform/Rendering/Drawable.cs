@@ -16,6 +16,12 @@ public abstract class Drawable : Component
     public Material Material { get; set; } = new();
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// World box the draw distance is measured to instead of the mesh's own, so the pieces of a split
+    /// static batch come and go with distance together, as the whole cell would.
+    /// </summary>
+    public Bounds? DistanceBounds { get; set; }
+
     /// <summary>The mesh to draw now, or null for nothing.</summary>
     public abstract MeshData? CurrentMesh { get; }
 

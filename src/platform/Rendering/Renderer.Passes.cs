@@ -156,7 +156,7 @@ public sealed partial class Renderer
             var mesh = d.CurrentMesh;
             if (mesh == null || !d.IsActiveAndEnabled) continue;
             var b = d.WorldBounds;
-            if (!Visible(b, frustum, eye, drawDistance)) { Stats.Culled++; continue; }
+            if (!Visible(b, d.DistanceBounds ?? b, frustum, eye, drawDistance)) { Stats.Culled++; continue; }
             if (d.Material.Colour.A < 0.999f) { _transparent.Add(d); continue; }
             if (opaque == _opaque.Length)
             {
@@ -199,7 +199,11 @@ public sealed partial class Renderer
 
     /// <summary>Inside the view volume and within the draw distance; a mesh scaled to a point is not drawn.</summary>
     internal static bool Visible(in Bounds b, in Frustum frustum, Vector3 eye, float drawDistance) =>
-        !b.IsEmpty && b.Min != b.Max && b.DistanceTo(eye) <= drawDistance && frustum.Intersects(b);
+        Visible(b, b, frustum, eye, drawDistance);
+
+    /// <summary>As above, with the draw distance measured to <paramref name="reach"/> (a batch's whole cell).</summary>
+    private static bool Visible(in Bounds b, in Bounds reach, in Frustum frustum, Vector3 eye, float drawDistance) =>
+        !b.IsEmpty && b.Min != b.Max && reach.DistanceTo(eye) <= drawDistance && frustum.Intersects(b);
 
     private void SetFrameUniforms(Vector3 eye, bool fog)
     {

@@ -21,7 +21,7 @@ public static class StaticBatch
     public static int Combine(SceneObject root, float cellSize = 64f, int splitAbove = int.MaxValue, float smallestCell = 16f)
     {
         var renderers = root.GetComponentsInChildren<MeshRenderer>();
-        var groups = new Dictionary<(Colour, Colour, bool, bool, int, int, bool, SurfaceKind, Vector4), (Material material, List<Part> parts)>();
+        var groups = new Dictionary<(Colour, Colour, bool, bool, int, int, bool, SurfaceKind, Vector4), (Material material, List<Part> parts, Bounds[] cell)>();
         Matrix4x4.Invert(root.Transform.WorldMatrix, out var toRoot);
         int merged = 0;
         foreach (var r in renderers)
@@ -31,21 +31,22 @@ public static class StaticBatch
             int cx = (int)MathF.Floor(b.Center.X / cellSize), cz = (int)MathF.Floor(b.Center.Z / cellSize);
             var m = r.Material;
             var key = (m.Colour, m.Emissive, m.Unlit, m.IgnoreFog, cx, cz, r.CastShadows, m.Surface, m.SurfaceParams);
-            if (!groups.TryGetValue(key, out var group)) groups[key] = group = (m, new());
+            if (!groups.TryGetValue(key, out var group)) groups[key] = group = (m, new(), new[] { b });
             group.parts.Add(new Part(r.Mesh, r.Transform.WorldMatrix * toRoot, new Vector2(b.Center.X, b.Center.Z)));
+            group.cell[0] = group.cell[0].Encapsulate(b);
             r.Enabled = false;
             merged++;
         }
         var rt = root.Runtime;
-        foreach (var (key, (material, parts)) in groups)
-            Emit(rt, root, material, key.Item7, parts, new Vector2(key.Item5, key.Item6) * cellSize, cellSize, splitAbove, smallestCell);
+        foreach (var (key, (material, parts, cell)) in groups)
+            Emit(rt, root, material, key.Item7, parts, new Vector2(key.Item5, key.Item6) * cellSize, cellSize, splitAbove, smallestCell, cell[0]);
         return merged;
     }
 
     private readonly record struct Part(MeshData Mesh, Matrix4x4 ToRoot, Vector2 Centre);
 
     private static void Emit(Runtime rt, SceneObject root, Material material, bool shadows, List<Part> parts, Vector2 corner, float size,
-        int splitAbove, float smallestCell)
+        int splitAbove, float smallestCell, Bounds cell)
     {
         long triangles = 0;
         foreach (var p in parts) triangles += p.Mesh.Indices.Length / 3;
@@ -58,7 +59,7 @@ public static class StaticBatch
                 quarters[(p.Centre.X >= corner.X + half ? 1 : 0) + (p.Centre.Y >= corner.Y + half ? 2 : 0)].Add(p);
             for (int i = 0; i < 4; i++)
                 if (quarters[i].Count > 0)
-                    Emit(rt, root, material, shadows, quarters[i], corner + new Vector2(i & 1, i >> 1) * half, half, splitAbove, smallestCell);
+                    Emit(rt, root, material, shadows, quarters[i], corner + new Vector2(i & 1, i >> 1) * half, half, splitAbove, smallestCell, cell);
             return;
         }
         var list = new List<(MeshData, Matrix4x4, Colour)>(parts.Count);
@@ -68,5 +69,7 @@ public static class StaticBatch
         mr.Mesh = MeshFactory.Merge(list, "static batch");
         mr.Material = material;
         mr.CastShadows = shadows;
+        // The view leaves out pieces behind it, but how far away the batch still shows is the whole cell's, as unsplit.
+        mr.DistanceBounds = cell;
     }
 }

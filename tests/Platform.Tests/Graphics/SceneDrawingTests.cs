@@ -197,6 +197,10 @@ public sealed class SceneDrawingTests
         Assert.Equal(5, batches.Count);
         Assert.Equal(41 * 12, batches.Sum(b => b.Mesh!.Indices.Length / 3));
         Assert.All(batches, b => Assert.True(b.WorldBounds.Max.X - b.WorldBounds.Min.X < 2f));
+        // The quarters still come and go with distance as their whole cell would: a far half of the town keeps its windows.
+        var crowded = batches.Where(b => b.WorldBounds.Min.X < 128f).ToList();
+        Assert.All(crowded, b => Assert.Equal(new Vector3(9.5f, -0.5f, 9.5f), b.DistanceBounds!.Value.Min));
+        Assert.All(crowded, b => Assert.Equal(new Vector3(100.5f, 0.5f, 100.5f), b.DistanceBounds!.Value.Max));
     }
 
     [Fact]
