@@ -36,7 +36,7 @@ public static class GameApp
     {
         try
         {
-            return RunChecked(args, stderr);
+            return RunChecked(args, stderr, new StartupSections());
         }
         catch (Exception e)
         {
@@ -46,7 +46,7 @@ public static class GameApp
         }
     }
 
-    private static int RunChecked(string[] args, TextWriter stderr)
+    private static int RunChecked(string[] args, TextWriter stderr, StartupSections startup)
     {
         var probe = new Runtime(new Log(16));
         SceneCatalog.RegisterAll(probe);
@@ -58,6 +58,7 @@ public static class GameApp
             stderr.WriteLine(error);
             return 2;
         }
+        startup.Mark("command line");
         ScenarioScript? script = null;
         if (opts.ScriptPath != null)
         {
@@ -103,7 +104,8 @@ public static class GameApp
                 return ExitFolderInUse;
             }
             if (folderLock is { Held: false }) log.Write($"data folder lock: not taken ({lockProblem})");
-            return Play(opts, script, log, dataDirUsable, stderr);
+            startup.Mark("log and folder lock");
+            return Play(opts, script, log, dataDirUsable, stderr, startup);
         }
         catch (Exception e)
         {
@@ -118,7 +120,7 @@ public static class GameApp
         }
     }
 
-    private static int Play(LaunchOptions opts, ScenarioScript? script, Log log, bool dataDirUsable, TextWriter stderr)
+    private static int Play(LaunchOptions opts, ScenarioScript? script, Log log, bool dataDirUsable, TextWriter stderr, StartupSections startup)
     {
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
         Replay.ReplayFile? replay = null;
@@ -136,6 +138,7 @@ public static class GameApp
         }
 
         var rt = new Runtime(log) { Seed = replay?.Seed ?? opts.Seed };
+        rt.Startup = startup;
         // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
         if (opts.SeedGiven || replay != null) rt.Services.Set(new Random(rt.Seed));
         SceneCatalog.RegisterAll(rt);
@@ -153,6 +156,7 @@ public static class GameApp
             StoreInMemory = replay != null,
             RecordReplays = replay == null,
         });
+        startup.Mark("services");
         var store = services.Store;
         var ads = services.Ads;
         var adsSystem = services.AdsSystem;
@@ -204,6 +208,7 @@ public static class GameApp
         using var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
         if (opts.Trace != null && trace == null) return 2;
 
+        startup.Mark("hosts and systems");
         string first = opts.Scene ?? SceneNames.Loading;
         if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
         {
@@ -223,6 +228,7 @@ public static class GameApp
             else Replay.ReplayWatch.Start(rt, replay, quitOnLeave: true, now: true);
         }
         else rt.LoadSceneNow(first);
+        startup.Mark("first scene built");
         int code;
         try
         {

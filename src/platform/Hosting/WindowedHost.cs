@@ -95,6 +95,7 @@ public sealed class WindowedHost
         else if (StartPosition is Vector2 p) Raylib.SetWindowPosition((int)p.X, (int)p.Y);
         if (StartFullscreen) ToggleFullscreen();
         afterWindowOpen?.Invoke();
+        runtime.Startup?.Mark("window opened");
         long frames = 0;
         try
         {
@@ -208,8 +209,12 @@ public sealed class WindowedHost
     /// <summary>Start-up cost as the player feels it: from the process's start to the first frame on screen.</summary>
     private static void LogFirstFrame(Runtime runtime)
     {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        double ms = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        if (runtime.Startup is { Closed: false } startup)
+        {
+            startup.Mark("frame end");
+            runtime.Log.Write(startup.Close());
+        }
+        double ms = Diagnostics.StartupSections.SinceProcessStart();
         runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn after {ms:F0} ms"));
     }
 
