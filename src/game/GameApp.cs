@@ -142,93 +142,65 @@ public static class GameApp
         // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
         if (opts.SeedGiven || replay != null) rt.Services.Set(new Random(rt.Seed));
         SceneCatalog.RegisterAll(rt);
-        using var services = GameServices.Compose(rt, log, new GameServiceOptions
-        {
-            DataDir = opts.DataDir,
-            SettingsFromDataDir = dataDirUsable,
-            Windowed = !opts.Headless,
-            Ads = replay != null
-                ? new AdNetworkOptions { FillRate = replay.AdFill, Latency = replay.AdLatency, AutoCloseSeconds = replay.AdAutoclose, Seed = replay.Seed }
-                : new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
-            IconFeed = opts.IconFeed,
-            PopupFeed = opts.PopupFeed,
-            // A replay plays against its own copy of the saved values and records nothing.
-            StoreInMemory = replay != null,
-            RecordReplays = replay == null,
-        });
-        startup.Mark("services");
-        var store = services.Store;
-        var ads = services.Ads;
-        var adsSystem = services.AdsSystem;
-        var ui = services.Ui;
+        // A replay plays against its own copy of the saved values and records nothing.
+        PreferenceStore OpenStore() => replay != null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(opts.DataDir, log);
+        var window = opts.Headless ? null : NewWindow(opts);
 
-        var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
-        var hooks = new ScriptHooks
+        // The window opens hidden while a worker opens the store and does the rest of the set-up;
+        // it is shown where the store says once both are done. Nothing else touches the runtime meanwhile.
+        PreferenceStore store;
+        Prepared prepared;
+        if (window == null)
         {
-            ReadStatic = statics.Read,
-            ReadPreference = key => store.HasKey(key) ? PreferenceText(store, key) : null,
-            // Full-screen ad controls sit above every widget.
-            FindWidget = (string name, out System.Numerics.Vector2 c) =>
-                adsSystem.TryGetControlCentre(name, out c) || ui.TryGetScreenCenter(name, out c),
-        };
-
-        WindowedHost? window = null;
-        if (!opts.Headless)
+            store = OpenStore();
+            startup.Mark("store");
+            prepared = Prepare(rt, opts, replay, script, store, null, log, dataDirUsable, stderr);
+        }
+        else
         {
-            window = new WindowedHost
+            var alongside = new StartupSections { BeforeEntryMs = 0 };
+            var setUp = Task.Factory.StartNew(() =>
             {
-                Title = Title,
-                Width = store.HasKey(PrefKeys.WindowWidth) ? store.GetInt(PrefKeys.WindowWidth) : 1280,
-                Height = store.HasKey(PrefKeys.WindowHeight) ? store.GetInt(PrefKeys.WindowHeight) : 720,
-                StartPosition = store.HasKey(PrefKeys.WindowX)
-                    ? new System.Numerics.Vector2(store.GetInt(PrefKeys.WindowX), store.GetInt(PrefKeys.WindowY)) : null,
-                StartFullscreen = store.GetInt(PrefKeys.WindowFullscreen) == 1,
-                FitToMonitor = true,
-                MaxFrames = opts.Frames,
-                MaxSeconds = opts.Seconds,
-                FinalScreenshot = opts.Screenshot,
-                ShowSceneName = false,
-            };
-            var w = window;
-            hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
-            rt.AddSystem(new Renderer());
-            DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
-            rt.AddSystem(new AdOverlayView(ads));
-            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(), hooks.Screenshot));
+                rt.Startup = alongside;
+                var opened = OpenStore();
+                alongside.Mark("store");
+                try { return (opened, Prepare(rt, opts, replay, script, opened, window, log, dataDirUsable, stderr)); }
+                catch
+                {
+                    opened.Dispose();
+                    throw;
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            long opening = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                window.Open();
+                startup.Part("window", System.Diagnostics.Stopwatch.GetElapsedTime(opening).TotalMilliseconds);
+            }
+            finally
+            {
+                // A window that failed to open still waits for the set-up, so nothing runs behind the fault.
+                ((IAsyncResult)setUp).AsyncWaitHandle.WaitOne();
+            }
+            try { (store, prepared) = setUp.GetAwaiter().GetResult(); }
+            catch
+            {
+                window.Close();
+                throw;
+            }
+            rt.Startup = startup;
+            startup.Mark("window opened, set-up alongside", alongside);
+            Place(window, store);
         }
-        hooks.SetAutopilot = on =>
+        using var services = prepared.Services;
+        using var trace = prepared.Trace;
+        var capture = prepared.Capture;
+        var statics = prepared.Statics;
+        if (prepared.EarlyExit is int early)
         {
-            Autopilot.Engaged = on;
-            if (!on) rt.Input.Drive.Release();
-        };
-        Autopilot.Engaged = opts.Autopilot;
-        Autopilot.QuitWhenDone = opts.Autopilot && script == null;
-        if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
-        var capture = opts.DumpState != null ? rt.AddSystem(new PlayStateCapture()) : null;
-        using var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
-        if (opts.Trace != null && trace == null) return 2;
-
-        startup.Mark("hosts and systems");
-        string first = opts.Scene ?? SceneNames.Loading;
-        if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
-        {
-            // Straight into a level: the choices the menu would have left.
-            AdsManager.LevelToPlay = opts.Level ?? 1;
-            MainUI.IsCityMode = string.Equals(opts.Mode, "city", StringComparison.Ordinal);
-            MainUI.TruckShowing = opts.Truck ?? 0;
-            MainUI.TrailerShowing = opts.Trailer ?? 0;
-            first = opts.Scene ?? SceneNames.Play;
-            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
-            MainUI.RestoreRunSettings(rt, store);
+            window?.Close();
+            return early;
         }
-        if (replay != null)
-        {
-            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
-            if (opts.Headless) rt.AddSystem(new Replay.ReplayPlayer(replay, watch: false)).Begin(now: true);
-            else Replay.ReplayWatch.Start(rt, replay, quitOnLeave: true, now: true);
-        }
-        else rt.LoadSceneNow(first);
-        startup.Mark("first scene built");
         int code;
         try
         {
@@ -265,6 +237,106 @@ public static class GameApp
         }
         log.Write($"{Title} stopped with exit code {code}");
         return code;
+    }
+
+    /// <summary>Where the player left the window last time.</summary>
+    private static void Place(WindowedHost window, PreferenceStore store)
+    {
+        window.Width = store.HasKey(PrefKeys.WindowWidth) ? store.GetInt(PrefKeys.WindowWidth) : 1280;
+        window.Height = store.HasKey(PrefKeys.WindowHeight) ? store.GetInt(PrefKeys.WindowHeight) : 720;
+        window.StartPosition = store.HasKey(PrefKeys.WindowX)
+            ? new System.Numerics.Vector2(store.GetInt(PrefKeys.WindowX), store.GetInt(PrefKeys.WindowY)) : null;
+        window.StartFullscreen = store.GetInt(PrefKeys.WindowFullscreen) == 1;
+    }
+
+    private static WindowedHost NewWindow(LaunchOptions opts) => new()
+    {
+        Title = Title,
+        FitToMonitor = true,
+        MaxFrames = opts.Frames,
+        MaxSeconds = opts.Seconds,
+        FinalScreenshot = opts.Screenshot,
+        ShowSceneName = false,
+    };
+
+    /// <summary>What the set-up leaves for the run: its services, the optional systems, or an exit code when it cannot start.</summary>
+    private sealed record Prepared(GameServices Services, VehicleTraceWriter? Trace, PlayStateCapture? Capture, StaticFieldReader Statics, int? EarlyExit);
+
+    /// <summary>Services, systems, hooks and the first scene: everything before the first frame that needs no window.</summary>
+    private static Prepared Prepare(Runtime rt, LaunchOptions opts, Replay.ReplayFile? replay, ScenarioScript? script, PreferenceStore store,
+        WindowedHost? window, Log log, bool dataDirUsable, TextWriter stderr)
+    {
+        var services = GameServices.Compose(rt, log, new GameServiceOptions
+        {
+            DataDir = opts.DataDir,
+            SettingsFromDataDir = dataDirUsable,
+            Windowed = !opts.Headless,
+            Ads = replay != null
+                ? new AdNetworkOptions { FillRate = replay.AdFill, Latency = replay.AdLatency, AutoCloseSeconds = replay.AdAutoclose, Seed = replay.Seed }
+                : new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
+            IconFeed = opts.IconFeed,
+            PopupFeed = opts.PopupFeed,
+            Store = store,
+            RecordReplays = replay == null,
+        });
+        rt.Startup?.Mark("services");
+        var ads = services.Ads;
+        var adsSystem = services.AdsSystem;
+        var ui = services.Ui;
+
+        var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
+        var hooks = new ScriptHooks
+        {
+            ReadStatic = statics.Read,
+            ReadPreference = key => store.HasKey(key) ? PreferenceText(store, key) : null,
+            // Full-screen ad controls sit above every widget.
+            FindWidget = (string name, out System.Numerics.Vector2 c) =>
+                adsSystem.TryGetControlCentre(name, out c) || ui.TryGetScreenCenter(name, out c),
+        };
+
+        if (window != null)
+        {
+            var w = window;
+            hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
+            rt.AddSystem(new Renderer());
+            DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
+            rt.AddSystem(new AdOverlayView(ads));
+            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(), hooks.Screenshot));
+        }
+        hooks.SetAutopilot = on =>
+        {
+            Autopilot.Engaged = on;
+            if (!on) rt.Input.Drive.Release();
+        };
+        Autopilot.Engaged = opts.Autopilot;
+        Autopilot.QuitWhenDone = opts.Autopilot && script == null;
+        if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
+        var capture = opts.DumpState != null ? rt.AddSystem(new PlayStateCapture()) : null;
+        var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
+        if (opts.Trace != null && trace == null) return new Prepared(services, null, capture, statics, 2);
+
+        rt.Startup?.Mark("hosts and systems");
+        string first = opts.Scene ?? SceneNames.Loading;
+        if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
+        {
+            // Straight into a level: the choices the menu would have left.
+            AdsManager.LevelToPlay = opts.Level ?? 1;
+            MainUI.IsCityMode = string.Equals(opts.Mode, "city", StringComparison.Ordinal);
+            MainUI.TruckShowing = opts.Truck ?? 0;
+            MainUI.TrailerShowing = opts.Trailer ?? 0;
+            first = opts.Scene ?? SceneNames.Play;
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            MainUI.RestoreRunSettings(rt, store);
+        }
+        if (replay != null)
+        {
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            if (opts.Headless) rt.AddSystem(new Replay.ReplayPlayer(replay, watch: false)).Begin(now: true);
+            else Replay.ReplayWatch.Start(rt, replay, quitOnLeave: true, now: true);
+        }
+        else rt.LoadSceneNow(first);
+        rt.Startup?.Mark("first scene built");
+        return new Prepared(services, trace, capture, statics, null);
     }
 
     private static VehicleTraceWriter? OpenTrace(Runtime rt, string path, TextWriter stderr)

@@ -42,9 +42,9 @@ public sealed class GameServices : IDisposable
         if (o.IconFeed != null) settings.IconFeed = o.IconFeed;
         if (o.PopupFeed != null) settings.PopupFeed = o.PopupFeed;
         rt.Services.Set(settings);
-        var store = o.StoreInMemory ? PreferenceStore.InMemory(log) : PreferenceStore.Open(o.DataDir, log);
+        var store = o.Store ?? (o.StoreInMemory ? PreferenceStore.InMemory(log) : PreferenceStore.Open(o.DataDir, log));
         rt.Services.Set(store);
-        rt.Startup?.Mark("settings and store");
+        rt.Startup?.Mark(o.Store != null ? "settings" : "settings and store");
         var bindings = InputBindings.Of(rt);
         if (store.HasKey(PrefKeys.KeyBindings) && !bindings.TryLoad(store.GetString(PrefKeys.KeyBindings)))
             log.Write("controls: stored key bindings unreadable; using the defaults");

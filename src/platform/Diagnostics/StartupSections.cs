@@ -33,6 +33,13 @@ public sealed class StartupSections
         _last = now;
     }
 
+    /// <summary>Ends the running section, with the sections another thread timed meanwhile as its parts.</summary>
+    public void Mark(string name, StartupSections alongside)
+    {
+        foreach (var (n, ms, _) in alongside.Sections) Part(n, ms);
+        Mark(name);
+    }
+
     /// <summary>Notes the time one part of the running section took.</summary>
     public void Part(string name, double ms)
     {

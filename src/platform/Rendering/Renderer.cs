@@ -22,6 +22,8 @@ public sealed partial class Renderer : EngineSystem
     private readonly List<Camera> _deadTargets = new();
 
     private bool _ready;
+    private bool _warmed;
+    private int _drawnFrames;
     private bool _warnedNoWindow;
     private RenderTexture2D _scene;
     private bool _hasScene;
@@ -48,6 +50,7 @@ public sealed partial class Renderer : EngineSystem
         _world = RenderWorld.For(Runtime);
         _debug = DebugLines.For(Runtime);
         Runtime.Services.Set(this);
+        _detailPixels = Task.Run(static () => DetailTexture.Pixels);
     }
 
     protected internal override void Draw()
@@ -110,6 +113,12 @@ public sealed partial class Renderer : EngineSystem
 
         Stats.MeshesOnGpu = _meshes.Count;
         if (_frame % 300 == 0) _meshes.Sweep(_frame);
+        // Work the first frame could do without, done once it is on screen.
+        if (!_warmed && _drawnFrames++ > 0)
+        {
+            _warmed = true;
+            _ = Detail;
+        }
     }
 
     protected internal override void EndFrame()
@@ -132,6 +141,8 @@ public sealed partial class Renderer : EngineSystem
         _shadow = null;
         UnloadShaders();
         _ready = false;
+        _warmed = false;
+        _drawnFrames = 0;
     }
 
     /// <summary>The texture a camera last drew into, for showing it in a widget (rows bottom-up).</summary>
