@@ -48,9 +48,7 @@ public static class GameApp
 
     private static int RunChecked(string[] args, TextWriter stderr, StartupSections startup)
     {
-        var probe = new Runtime(new Log(16));
-        SceneCatalog.RegisterAll(probe);
-        var scenes = probe.Scenes.Names.ToArray();
+        var scenes = SceneCatalog.Names.ToArray();
         int parsed = Shell.CommandLine.Parse(args, scenes, out var opts, out var error);
         if (parsed == 1) return 0;
         if (parsed != 0)
@@ -137,23 +135,29 @@ public static class GameApp
             }
         }
 
-        var rt = new Runtime(log) { Seed = replay?.Seed ?? opts.Seed };
-        rt.Startup = startup;
-        // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
-        if (opts.SeedGiven || replay != null) rt.Services.Set(new Random(rt.Seed));
-        SceneCatalog.RegisterAll(rt);
+        Runtime NewRuntime(StartupSections sections)
+        {
+            var made = new Runtime(log) { Seed = replay?.Seed ?? opts.Seed, Startup = sections };
+            // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
+            if (opts.SeedGiven || replay != null) made.Services.Set(new Random(made.Seed));
+            SceneCatalog.RegisterAll(made);
+            return made;
+        }
         // A replay plays against its own copy of the saved values and records nothing.
         PreferenceStore OpenStore() => replay != null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(opts.DataDir, log);
         var window = opts.Headless ? null : NewWindow(opts);
 
-        // The window opens hidden while a worker opens the store and does the rest of the set-up;
-        // it is shown where the store says once both are done. Nothing else touches the runtime meanwhile.
+        // The window opens hidden while a worker makes the runtime, opens the store and does the rest
+        // of the set-up; it is shown where the store says once both are done. The runtime is the
+        // worker's alone until then.
+        Runtime rt;
         PreferenceStore store;
         Prepared prepared;
         if (window == null)
         {
+            rt = NewRuntime(startup);
             store = OpenStore();
-            startup.Mark("store");
+            startup.Mark("runtime and store");
             prepared = Prepare(rt, opts, replay, script, store, null, log, dataDirUsable, stderr);
         }
         else
@@ -161,10 +165,10 @@ public static class GameApp
             var alongside = new StartupSections { BeforeEntryMs = 0 };
             var setUp = Task.Factory.StartNew(() =>
             {
-                rt.Startup = alongside;
+                var made = NewRuntime(alongside);
                 var opened = OpenStore();
-                alongside.Mark("store");
-                try { return (opened, Prepare(rt, opts, replay, script, opened, window, log, dataDirUsable, stderr)); }
+                alongside.Mark("runtime and store");
+                try { return (made, opened, Prepare(made, opts, replay, script, opened, window, log, dataDirUsable, stderr)); }
                 catch
                 {
                     opened.Dispose();
@@ -182,7 +186,7 @@ public static class GameApp
                 // A window that failed to open still waits for the set-up, so nothing runs behind the fault.
                 ((IAsyncResult)setUp).AsyncWaitHandle.WaitOne();
             }
-            try { (store, prepared) = setUp.GetAwaiter().GetResult(); }
+            try { (rt, store, prepared) = setUp.GetAwaiter().GetResult(); }
             catch
             {
                 window.Close();
@@ -190,7 +194,6 @@ public static class GameApp
             }
             rt.Startup = startup;
             startup.Mark("window opened, set-up alongside", alongside);
-            Place(window, store);
         }
         using var services = prepared.Services;
         using var trace = prepared.Trace;
@@ -336,6 +339,13 @@ public static class GameApp
         }
         else rt.LoadSceneNow(first);
         rt.Startup?.Mark("first scene built");
+        if (window != null)
+        {
+            Place(window, store);
+            // The fonts the first frame draws with, rasterised while the window opens; the monitor may still shrink the window.
+            ui.PrepareFonts(new System.Numerics.Vector2(window.Width, window.Height));
+            rt.Startup?.Mark("fonts started");
+        }
         return new Prepared(services, trace, capture, statics, null);
     }
 

@@ -50,7 +50,6 @@ public sealed partial class Renderer : EngineSystem
         _world = RenderWorld.For(Runtime);
         _debug = DebugLines.For(Runtime);
         Runtime.Services.Set(this);
-        _detailPixels = Task.Run(static () => DetailTexture.Pixels);
     }
 
     protected internal override void Draw()
@@ -113,11 +112,16 @@ public sealed partial class Renderer : EngineSystem
 
         Stats.MeshesOnGpu = _meshes.Count;
         if (_frame % 300 == 0) _meshes.Sweep(_frame);
-        // Work the first frame could do without, done once it is on screen.
+        // Work the first frame could do without, done once it is on screen: the detail texture's
+        // pixels are made on a worker, and the texture on the first frame that finds them ready.
         if (!_warmed && _drawnFrames++ > 0)
         {
-            _warmed = true;
-            _ = Detail;
+            _detailPixels ??= Task.Run(static () => DetailTexture.Pixels);
+            if (_detailPixels.IsCompleted)
+            {
+                _warmed = true;
+                _ = Detail;
+            }
         }
     }
 
