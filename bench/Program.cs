@@ -13,6 +13,7 @@ public static class Program
         if (args.Length > 0 && string.Equals(args[0], "dynamics", StringComparison.Ordinal)) return DynamicsBench.Run(args);
         if (args.Length > 0 && string.Equals(args[0], "feeds", StringComparison.Ordinal)) return FeedBench.Run(args);
         if (args.Length > 0 && string.Equals(args[0], "bare", StringComparison.Ordinal)) return BareWindow.Run(args);
+        if (args.Length > 0 && string.Equals(args[0], "verdicts", StringComparison.Ordinal)) return Verdicts.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
