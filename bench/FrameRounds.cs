@@ -27,17 +27,15 @@ internal sealed class FrameRounds(IReadOnlyList<Action<Runtime>> variants, int f
 
     public double[] Seconds(int variant) => _seconds[variant].ToArray();
 
-    /// <summary>
-    /// The median over rounds of one variant's slot median against another's in the same round;
-    /// with the number of rounds that had both.
-    /// </summary>
-    public (double ratio, int rounds) PairedRatio(int variant, int anchor)
+    /// <summary>One variant's slot median against another's in the same round, for every round that had both.</summary>
+    public IEnumerable<double> RoundRatios(int variant, int anchor)
     {
-        var ratios = new List<double>();
         foreach (var (round, m) in _slotMedians[variant])
-            if (_slotMedians[anchor].TryGetValue(round, out double a) && a > 0) ratios.Add(m / a);
-        return (Stats.Percentile(ratios.ToArray(), 0.5), ratios.Count);
+            if (_slotMedians[anchor].TryGetValue(round, out double a) && a > 0) yield return m / a;
     }
+
+    /// <summary>Bytes allocated over a variant's counted frames.</summary>
+    public long Bytes(int variant) => _bytes[variant];
 
     public double BytesPerFrame(int variant) => _seconds[variant].Count == 0 ? double.NaN : _bytes[variant] / (double)_seconds[variant].Count;
 

@@ -20,6 +20,7 @@ public static class GameFrameBench
     private const double TargetMedianMs = 1000.0 / 60;
     private const double TargetP99Ms = 1000.0 / 30;
     private const double TargetMapRatio = 1.15;
+    private const int TargetRounds = 24, MaxRuns = 4;
     private static readonly int[] Qualities = { 0, 2, 4 };
 
     public static int Run(string[] args)
@@ -54,31 +55,47 @@ public static class GameFrameBench
                 variants.Add(rt => map.Set(rt, q, shown: true));
                 if (play) variants.Add(rt => map.Set(rt, q, shown: false));
             }
-            using var rig = new GameRig(windowed: true);
-            Autopilot? pilot = null;
-            // A level counts from the autopilot taking the route (the map is shown by then) to the end of the drive.
-            Func<bool>? driving = play ? () => (pilot ??= rig.Rt.FindFirst<Autopilot>()) is { State: Autopilot.Phase.Driving } : null;
-            // The menu's first seconds show the pop-up check and the banner (first-use text sizes).
-            var probe = rig.Rt.AddSystem(new FrameRounds(variants, frames, warmup: play ? 60 : 240, driving, slot: 12, settle: 3));
-            if (!tileSwitch) rig.Rt.AddSystem(new TileSwitchOff());
-            rig.Load(scene, level, city, autopilot: play);
-            new WindowedHost { Title = "frame bench", Width = 1280, Height = 720, FixedFrameSeconds = 1.0 / 60 }.Run(rig.Rt);
+            // Every variant's frames, bytes and round ratios, pooled over the runs of the scene.
+            var seconds = variants.Select(_ => new List<double>()).ToArray();
+            var bytes = new long[variants.Count];
+            var ratios = Qualities.Select(_ => new List<double>()).ToArray();
+            // A short drive holds few rounds: a level runs again (a fresh game each time) until it has enough.
+            for (int run = 0; run < (play ? MaxRuns : 1) && (!play || ratios.Min(r => r.Count) < TargetRounds); run++)
+            {
+                using var rig = new GameRig(windowed: true);
+                Autopilot? pilot = null;
+                // A level counts from the autopilot taking the route (the map is shown by then) to the end of the drive.
+                Func<bool>? driving = play ? () => (pilot ??= rig.Rt.FindFirst<Autopilot>()) is { State: Autopilot.Phase.Driving } : null;
+                // The menu's first seconds show the pop-up check and the banner (first-use text sizes).
+                var probe = rig.Rt.AddSystem(new FrameRounds(variants, frames, warmup: play ? 60 : 240, driving, slot: 12, settle: 3));
+                if (!tileSwitch) rig.Rt.AddSystem(new TileSwitchOff());
+                map.Reset();
+                rig.Load(scene, level, city, autopilot: play);
+                new WindowedHost { Title = "frame bench", Width = 1280, Height = 720, FixedFrameSeconds = 1.0 / 60 }.Run(rig.Rt);
+                for (int v = 0; v < variants.Count; v++)
+                {
+                    seconds[v].AddRange(probe.Seconds(v));
+                    bytes[v] += probe.Bytes(v);
+                }
+                if (play)
+                    for (int i = 0; i < Qualities.Length; i++) ratios[i].AddRange(probe.RoundRatios(2 * i, 2 * i + 1));
+            }
             for (int i = 0; i < Qualities.Length; i++)
             {
                 int on = play ? 2 * i : i;
-                var s = probe.Seconds(on);
+                var s = seconds[on].ToArray();
                 double median = Stats.Percentile(s, 0.5) * 1000, p99 = Stats.Percentile(s, 0.99) * 1000;
                 bool fast = median <= TargetMedianMs && p99 <= TargetP99Ms;
-                double bytes = probe.BytesPerFrame(on);
+                double perFrame = s.Length == 0 ? double.NaN : bytes[on] / (double)s.Length;
                 string mapCells = "| | | |";
                 if (play)
                 {
-                    double off = Stats.Percentile(probe.Seconds(on + 1), 0.5) * 1000;
-                    var (ratio, rounds) = probe.PairedRatio(on, on + 1);
-                    mapCells = $"{Stats.F(off)} | {Stats.F(ratio)}x {Stats.Verdict(ratio <= TargetMapRatio)} | {rounds} | {Stats.F(median / off)}x | {map.PicturesPer100(Qualities[i])} |";
+                    double off = Stats.Percentile(seconds[on + 1].ToArray(), 0.5) * 1000;
+                    double ratio = Stats.Percentile(ratios[i].ToArray(), 0.5);
+                    mapCells = $"{Stats.F(off)} | {Stats.F(ratio)}x {Stats.Verdict(ratio <= TargetMapRatio)} | {ratios[i].Count} | {Stats.F(median / off)}x | {map.PicturesPer100(Qualities[i])} |";
                 }
                 Console.WriteLine($"| {name} | {Qualities[i]} | {Stats.F(median)} | {Stats.F(p99)} | {Stats.Verdict(fast)} | " +
-                                  $"{Stats.F(bytes, 0)} | {Stats.Verdict(bytes == 0)} | {mapCells}");
+                                  $"{Stats.F(perFrame, 0)} | {Stats.Verdict(perFrame == 0)} | {mapCells}");
             }
         }
         return 0;
@@ -96,6 +113,15 @@ public static class GameFrameBench
         private Camera? _camera;
         private int _quality = -1, _pictures;
         private readonly Dictionary<int, (int frames, int pictures)> _counts = new();
+
+        /// <summary>Forgets the last run's game (the counts go on).</summary>
+        public void Reset()
+        {
+            _ui = null;
+            _pilot = null;
+            _camera = null;
+            _quality = -1;
+        }
 
         public void Set(Runtime rt, int quality, bool shown)
         {
