@@ -35,7 +35,7 @@ gl=$("${xvfb[@]}" glxinfo -B 2>/dev/null | grep -m1 'OpenGL renderer' | cut -d: 
 cat >"$out" <<MD
 # Benchmarks
 
-Regenerate with \`bash bench/report.sh\` (about twenty minutes). Figures below are from one run on
+Regenerate with \`bash bench/report.sh\` (about forty minutes). Figures below are from one run on
 $(nproc) cores of ${cpu:-an unnamed CPU}, $(dotnet --version) SDK, windowed parts under Xvfb
 (${gl:-software OpenGL}): software rendering, so frame times stand for the CPU side of drawing,
 not for a GPU. Each figure is set against its target; "missed" marks one that is not met.
