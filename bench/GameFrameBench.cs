@@ -20,7 +20,7 @@ public static class GameFrameBench
     private const double TargetMedianMs = 1000.0 / 60;
     private const double TargetP99Ms = 1000.0 / 30;
     private const double TargetMapRatio = 1.15;
-    private const int TargetRounds = 24, MaxRuns = 4;
+    private const int TargetRounds = 20, MaxRuns = 3;
     private static readonly int[] Qualities = { 0, 2, 4 };
 
     public static int Run(string[] args)

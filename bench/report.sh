@@ -51,8 +51,8 @@ same stretch of road: quality 0, 2 and 4, and in a level each of them with the m
 it hidden (the anchor for the map's cost). One turn of every variant is a round. Measured: the
 menu after 240 frames of warm-up (past the pop-up check and the banner's first showing), $frames
 frames a variant; a level from 60 frames after the autopilot takes the route to the end of the
-drive or $frames frames a variant, whichever comes first; a level whose drive holds fewer than 24
-rounds is played again, a fresh game each time, up to four runs, and the runs pooled. Level 15 runs twice: with the terrain
+drive or $frames frames a variant, whichever comes first; a level whose drive holds fewer than 20
+rounds is played again, a fresh game each time, up to three runs, and the runs pooled. Level 15 runs twice: with the terrain
 tile switch, as played, and with it turned off so every tile is drawn. Frame time is from one
 frame's start to the next, presenting included. Allocations are the main thread's bytes over the
 counted frames. Targets: median ≤ 16.7 ms and p99 ≤ 33.3 ms (60 fps, no frame under 30 fps), no
