@@ -17,7 +17,7 @@ namespace HitchHaul.Bench;
 /// </summary>
 public static class RenderBench
 {
-    private const int Rounds = 10;
+    private const int Rounds = 20;
     private const double TargetSwitchedOff = 1.02;
     private const double TargetOverhead = 1.10;
 
