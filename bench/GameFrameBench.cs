@@ -87,7 +87,7 @@ public static class GameFrameBench
                 double median = Stats.Percentile(s, 0.5) * 1000, p99 = Stats.Percentile(s, 0.99) * 1000;
                 bool fast = median <= TargetMedianMs && p99 <= TargetP99Ms;
                 double perFrame = s.Length == 0 ? double.NaN : bytes[on] / (double)s.Length;
-                string mapCells = "| | | |";
+                string mapCells = "| | | | |";
                 if (play)
                 {
                     double off = Stats.Percentile(seconds[on + 1].ToArray(), 0.5) * 1000;
