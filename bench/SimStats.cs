@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Globalization;
+using HitchHaul.Game.Level;
+using HitchHaul.Game.Shell;
+using HitchHaul.Platform.Physics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace HitchHaul.Bench;
+
+/// <summary>
+/// Where a headless autopilot step's time goes: the physics world's own stage timings, the
+/// broad phase's pair set, the pairs handed to the narrow phase (by what meets what) and the
+/// solver's contacts, averaged over the drive. "simstats [levels] [filter]" prints markdown.
+/// </summary>
+public static class SimStats
+{
+    public static int Run(string[] args)
+    {
+        int levels = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
+        var cases = new List<(bool city, int level)>();
+        foreach (bool city in new[] { true, false })
+            for (int level = 1; level <= levels; level++) cases.Add((city, level));
+        cases.Add((false, 15));
+        if (args.Length > 2) cases.RemoveAll(c => !Name(c.city, c.level).Contains(args[2], StringComparison.Ordinal));
+
+        var stages = Enum.GetNames<World.Timings>()[..(int)World.Timings.Last];
+        Console.WriteLine("| level | steps | µs per step: " + string.Join(" | ", stages) + " | tree: " +
+                          string.Join(" | ", Enum.GetNames<DynamicTree.Timings>()[..(int)DynamicTree.Timings.Last]) +
+                          " | active proxies | pair slots | pairs | narrow-phase pairs | arbiters | narrow-phase pairs by kind |");
+        Console.WriteLine("|---|---|" + string.Concat(Enumerable.Repeat("---|", stages.Length + (int)DynamicTree.Timings.Last)) + "---|---|---|---|---|---|");
+        foreach (var (city, level) in cases)
+        {
+            using var rig = new GameRig(windowed: false);
+            rig.Load(SceneNames.Play, level, city, autopilot: true);
+            var physics = PhysicsSystem.Of(rig.Rt);
+            var world = physics.World;
+            var sums = new double[(int)World.Timings.Last];
+            var tree = new double[(int)DynamicTree.Timings.Last];
+            long steps = 0, active = 0, slots = 0, pairs = 0, narrow = 0, arbiters = 0;
+            var kinds = new Dictionary<string, long>();
+            var arbKinds = new Dictionary<string, long>();
+            var narrowTimes = new List<double>();
+            bool driving = false;
+            ulong poses = 14695981039346656037UL;
+            long allSteps = 0;
+            void OnStep()
+            {
+                poses = (poses ^ HitchHaul.Game.Replay.PoseCheck.Of(physics)) * 1099511628211UL;
+                allSteps++;
+                if (!driving) return;
+                steps++;
+                var t = world.DebugTimings;
+                for (int i = 0; i < sums.Length; i++) sums[i] += t[i];
+                var dt = world.DynamicTree.DebugTimings;
+                for (int i = 0; i < tree.Length; i++) tree[i] += dt[i];
+                active += world.DynamicTree.Proxies.ActiveCount;
+                var (total, count) = world.DynamicTree.HashSetInfo;
+                slots += total;
+                pairs += count;
+                arbiters += CountArbiters(world);
+                narrowTimes.Add(t[(int)World.Timings.NarrowPhase] * 1000);
+                if (steps % 50 == 1)
+                    foreach (var body in world.RigidBodies)
+                        foreach (var arb in body.Contacts)
+                        {
+                            if (arb.Body1 != body) continue;
+                            string k = BodyKind(arb.Body1) + " / " + BodyKind(arb.Body2);
+                            arbKinds[k] = arbKinds.GetValueOrDefault(k) + 1;
+                        }
+                world.DynamicTree.EnumerateOverlaps((a, b) =>
+                {
+                    if (!world.BroadPhaseFilter!.Filter(a, b)) return;
+                    narrow++;
+                    string k = Kind(a) + " / " + Kind(b);
+                    if (string.CompareOrdinal(Kind(a), Kind(b)) > 0) k = Kind(b) + " / " + Kind(a);
+                    kinds[k] = kinds.GetValueOrDefault(k) + 1;
+                });
+            }
+            physics.StepCompleted += OnStep;
+            Autopilot? pilot = null;
+            double start = rig.Rt.Clock.RealTime;
+            while (rig.Rt.Clock.RealTime - start < 300)
+            {
+                pilot ??= rig.Rt.FindFirst<Autopilot>();
+                if (pilot is { State: Autopilot.Phase.Finished or Autopilot.Phase.Failed }) break;
+                driving = pilot is { State: Autopilot.Phase.Driving };
+                rig.Frame();
+            }
+            physics.StepCompleted -= OnStep;
+            foreach (var field in new[] { "_bodies", "_ownBodies", "_triggers", "_terrains", "_colliders" })
+            {
+                var list = (System.Collections.ICollection)typeof(PhysicsSystem).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(physics)!;
+                Console.Error.Write($"{field} {list.Count}  ");
+            }
+            Console.Error.WriteLine($"world bodies {world.RigidBodies.Count} active {world.RigidBodies.Active.Length} proxies {world.DynamicTree.Proxies.Count} lists {rig.Rt.ListSizes}");
+            rig.Rt.Shutdown();
+            double n = Math.Max(1, steps);
+            narrowTimes.Sort();
+            Console.Error.WriteLine($"{Name(city, level)}: {pilot?.State} after {allSteps} steps, poses {poses:x16}");
+            Console.Error.WriteLine($"{Name(city, level)}: narrow phase µs median {Stats.F(narrowTimes[narrowTimes.Count / 2], 1)}, p90 {Stats.F(narrowTimes[narrowTimes.Count * 9 / 10], 1)}, max {Stats.F(narrowTimes[^1], 1)}, sum of top 1% {Stats.F(narrowTimes.Skip(narrowTimes.Count * 99 / 100).Sum() / n, 1)} per step");
+            Console.Error.WriteLine("  arbiters: " + string.Join("; ", arbKinds.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Key} {Stats.F(p.Value / Math.Max(1.0, steps / 50.0), 1)}")));
+            var byKind = kinds.OrderByDescending(p => p.Value).Take(6).Select(p => $"{p.Key} {Stats.F(p.Value / n, 1)}");
+            Console.WriteLine($"| {Name(city, level)} | {steps} | " + string.Join(" | ", sums.Select(s => Stats.F(s * 1000 / n, 1))) + " | " +
+                              string.Join(" | ", tree.Select(s => Stats.F(s * 1000 / n, 1))) + " | " +
+                              $"{Stats.F(active / n, 1)} | {Stats.F(slots / n, 0)} | {Stats.F(pairs / n, 1)} | {Stats.F(narrow / n, 1)} | {Stats.F(arbiters / n, 1)} | {string.Join("; ", byKind)} |");
+        }
+        return 0;
+    }
+
+    private static int CountArbiters(World world)
+    {
+        int n = 0;
+        var contacts = world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+            if ((contacts[i].UsageMask & ContactData.MaskContactAll) != 0) n++;
+        return n;
+    }
+
+    /// <summary>What a proxy is: terrain triangle, a static box, or the moving body it belongs to.</summary>
+    private static string Kind(IDynamicTreeProxy p)
+    {
+        if (p is not RigidBodyShape s || p is not IColliderShape cs) return p.GetType().Name;
+        var c = cs.Collider;
+        if (c is TerrainCollider) return "terrain";
+        if (c is MeshCollider) return "mesh";
+        var body = s.RigidBody;
+        if (body == null || body.MotionType == MotionType.Static) return "static " + c.GetType().Name.Replace("Collider", "", StringComparison.Ordinal);
+        var owner = c.AttachedRigidBody?.Object;
+        return (body.MotionType == MotionType.Kinematic ? "kinematic " : "") + (owner?.Name ?? c.Object.Name);
+    }
+
+    private static string BodyKind(Jitter2.Dynamics.RigidBody b)
+    {
+        if (b.Tag is HitchHaul.Platform.Physics.RigidBody rb) return (b.IsActive ? "" : "asleep ") + rb.Object.Name;
+        if (b.Tag is Collider c) return "static " + c.GetType().Name.Replace("Collider", "", StringComparison.Ordinal);
+        return b.MotionType.ToString();
+    }
+
+    private static string Name(bool city, int level) => $"{(city ? "city" : "off-road")} {level}";
+}
