@@ -172,7 +172,7 @@ public sealed partial class PhysicsSystem
             var p = _contactPairs[i];
             if (p.A != c && p.B != c) continue;
             _contactPairs.RemoveAt(i);
-            _contactSet.Remove(p);
+            _contactSet.Remove(PairKey(p.A, p.B));
         }
     }
 }

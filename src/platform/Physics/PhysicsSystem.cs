@@ -13,7 +13,7 @@ namespace HitchHaul.Platform.Physics;
 /// and in deterministic solver order. After each step transforms follow their bodies, then trigger
 /// and collision events go out.
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem
+public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
 {
     private readonly List<RigidBody> _bodies = new();
     private readonly HashSet<RigidBody> _bodySet = new();
@@ -26,6 +26,11 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly HashSet<(RigidBody, RigidBody)> _ignored = new();
     private readonly HashSet<RigidBody> _kinematicDriven = new();
     private readonly List<Collider> _scratch = new();
+    // Static colliders are pushed only when their transform has changed: moved outside a step, they
+    // go to their new place at the next; moved by the step itself (under a body), they stay put.
+    private readonly List<Transform> _ownMoved = new();
+    private readonly List<Transform> _ownMovedInStep = new();
+    private bool _inStep;
     private bool _bodiesSorted = true;
     private int _nextId;
 
@@ -35,9 +40,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             SubstepCount = 4,
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new SensorBroadPhaseFilter(),
+            BroadPhaseFilter = new SensorBroadPhaseFilter(_ignored),
         };
-        World.NarrowPhaseFilter = new IgnorePairsNarrowPhaseFilter(World.NarrowPhaseFilter, _ignored);
         World.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
     }
@@ -161,16 +165,40 @@ public sealed partial class PhysicsSystem : EngineSystem
             rb.StepStartAngular = b.AngularVelocity;
             rb.StepStartCenter = b.Position;
         }
-        for (int i = 0; i < _ownBodies.Count; i++)
+        if (_ownMoved.Count > 0)
         {
-            var c = _ownBodies[i];
-            var t = c.Transform;
-            if (t.Version == c.SyncedVersion) continue;
-            var b = c.NativeBody!;
-            b.Orientation = t.Rotation;
-            b.Position = t.Position;
-            c.SyncedVersion = t.Version;
+            for (int i = 0; i < _ownMoved.Count; i++) _ownMoved[i].WatchPending = false;
+            _ownMoved.Clear();
+            for (int i = 0; i < _ownBodies.Count; i++)
+            {
+                var c = _ownBodies[i];
+                var t = c.Transform;
+                if (t.Version == c.SyncedVersion) continue;
+                var b = c.NativeBody!;
+                b.Orientation = t.Rotation;
+                b.Position = t.Position;
+                c.SyncedVersion = t.Version;
+            }
         }
+        _inStep = true;
+    }
+
+    void ITransformWatcher.TransformChanged(Transform t)
+    {
+        t.WatchPending = true;
+        (_inStep ? _ownMovedInStep : _ownMoved).Add(t);
+    }
+
+    /// <summary>Whether a static collider other than <paramref name="except"/> has its own body on this object.</summary>
+    private bool HasOwnBodyOn(Engine.SceneObject o, Collider? except)
+    {
+        _scratch.Clear();
+        o.GetComponents(_scratch);
+        bool any = false;
+        foreach (var c in _scratch)
+            if (c != except && c.OwnsBody && _colliderSet.Contains(c)) any = true;
+        _scratch.Clear();
+        return any;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -198,7 +226,18 @@ public sealed partial class PhysicsSystem : EngineSystem
             rb.Transform.SetPositionAndRotation(com - Vector3.Transform(rb.CenterOfMass, rot), rot);
         }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].SyncedVersion = _bodies[i].Transform.Version;
-        for (int i = 0; i < _ownBodies.Count; i++) _ownBodies[i].SyncedVersion = _ownBodies[i].Transform.Version;
+        for (int i = 0; i < _ownMovedInStep.Count; i++)
+        {
+            var t = _ownMovedInStep[i];
+            t.WatchPending = false;
+            _scratch.Clear();
+            t.Object.GetComponents(_scratch);
+            foreach (var c in _scratch)
+                if (c.OwnsBody) c.SyncedVersion = t.Version;
+            _scratch.Clear();
+        }
+        _ownMovedInStep.Clear();
+        _inStep = false;
     }
 
     private void SortBodies()
@@ -411,6 +450,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.OwnsBody = true;
             c.AttachedRigidBody = null;
             c.SyncedVersion = c.Transform.Version;
+            c.Transform.Watcher = this;
             _ownBodies.Add(c);
             // A new static body stays awake until its first sleep check, and the broad phase walks every
             // awake proxy each step: a terrain tile's hundred thousand triangles made the level's first
@@ -425,6 +465,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private void Unbind(Collider c)
     {
         DropPairs(c);
+        if (c.OwnsBody) Unwatch(c);
         var b = c.NativeBody;
         if (b != null && !World.IsDisposed)
         {
@@ -446,6 +487,17 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.NativeBody = null;
         c.AttachedRigidBody = null;
         c.OwnsBody = false;
+    }
+
+    private void Unwatch(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Watcher != this || HasOwnBodyOn(c.Object, c)) return;
+        t.Watcher = null;
+        if (!t.WatchPending) return;
+        _ownMoved.Remove(t);
+        _ownMovedInStep.Remove(t);
+        t.WatchPending = false;
     }
 
     private void RecomputeMassAfterRemoval(RigidBody rb, Collider leaving)

@@ -42,28 +42,49 @@ public sealed class TerrainCollider : Collider
     /// <summary>Height of the triangulated surface at a point of the object's frame (no scale).</summary>
     internal bool LocalHeight(float x, float z, out float h, out Vector3 normal)
     {
+        normal = Vector3.UnitY;
+        if (!Cell(ref x, ref z, out int i, out int j, out float tx, out float tz)) { h = 0; return false; }
+        var f = Field!;
+        float c = f.CellSize;
+        float ha = f[i, j], hb = f[i + 1, j], hc = f[i, j + 1], hd = f[i + 1, j + 1];
+        h = Height(ha, hb, hc, hd, tx, tz);
+        normal = tx + tz <= 1f
+            ? Vector3.Normalize(new Vector3(-(hb - ha) / c, 1f, -(hc - ha) / c))
+            : Vector3.Normalize(new Vector3(-(hd - hc) / c, 1f, -(hd - hb) / c));
+        return true;
+    }
+
+    /// <summary>The same height without the normal, for the ray's march.</summary>
+    private bool LocalHeight(float x, float z, out float h)
+    {
+        if (!Cell(ref x, ref z, out int i, out int j, out float tx, out float tz)) { h = 0; return false; }
+        var f = Field!;
+        h = Height(f[i, j], f[i + 1, j], f[i, j + 1], f[i + 1, j + 1], tx, tz);
+        return true;
+    }
+
+    private bool Cell(ref float x, ref float z, out int i, out int j, out float tx, out float tz)
+    {
         var f = Field!;
         x -= Center.X;
         z -= Center.Z;
         float fx = x / f.CellSize, fz = z / f.CellSize;
-        h = 0;
-        normal = Vector3.UnitY;
+        i = j = 0;
+        tx = tz = 0;
         if (!(fx >= 0 && fz >= 0 && fx <= f.SamplesX - 1 && fz <= f.SamplesZ - 1)) return false;
-        int i = Math.Min((int)fx, f.SamplesX - 2), j = Math.Min((int)fz, f.SamplesZ - 2);
-        float tx = fx - i, tz = fz - j, c = f.CellSize;
-        float ha = f[i, j], hb = f[i + 1, j], hc = f[i, j + 1], hd = f[i + 1, j + 1];
-        if (tx + tz <= 1f)
-        {
-            h = ha + (hb - ha) * tx + (hc - ha) * tz;
-            normal = Vector3.Normalize(new Vector3(-(hb - ha) / c, 1f, -(hc - ha) / c));
-        }
-        else
-        {
-            h = hd + (hc - hd) * (1 - tx) + (hb - hd) * (1 - tz);
-            normal = Vector3.Normalize(new Vector3(-(hd - hc) / c, 1f, -(hd - hb) / c));
-        }
-        h += Center.Y;
+        i = Math.Min((int)fx, f.SamplesX - 2);
+        j = Math.Min((int)fz, f.SamplesZ - 2);
+        tx = fx - i;
+        tz = fz - j;
         return true;
+    }
+
+    private float Height(float ha, float hb, float hc, float hd, float tx, float tz)
+    {
+        float h = tx + tz <= 1f
+            ? ha + (hb - ha) * tx + (hc - ha) * tz
+            : hd + (hc - hd) * (1 - tx) + (hb - hd) * (1 - tz);
+        return h + Center.Y;
     }
 
     /// <summary>First crossing of the surface from above along a world ray.</summary>
@@ -79,13 +100,13 @@ public sealed class TerrainCollider : Collider
         var d = Vector3.Transform(dir, inv);
         float step = MathF.Max(0.05f, f.CellSize * 0.25f);
         float prevT = 0;
-        bool prevInside = LocalHeight(o.X, o.Z, out float h0, out _);
+        bool prevInside = LocalHeight(o.X, o.Z, out float h0);
         float prevGap = prevInside ? o.Y - h0 : float.NaN;
         if (prevInside && prevGap < 0) return false; // starts below the ground
         for (float t = MathF.Min(step, maxDistance); ; t = MathF.Min(t + step, maxDistance))
         {
             var p = o + d * t;
-            bool inside = LocalHeight(p.X, p.Z, out float h, out _);
+            bool inside = LocalHeight(p.X, p.Z, out float h);
             float gap = p.Y - h;
             if (inside && gap <= 0 && prevInside && prevGap >= 0)
             {
@@ -94,7 +115,7 @@ public sealed class TerrainCollider : Collider
                 {
                     float mid = 0.5f * (lo + hi);
                     var m = o + d * mid;
-                    LocalHeight(m.X, m.Z, out float hm, out _);
+                    LocalHeight(m.X, m.Z, out float hm);
                     if (m.Y - hm > 0) lo = mid; else hi = mid;
                 }
                 var hit = o + d * hi;
