@@ -110,6 +110,72 @@ public static class SimStats
         return 0;
     }
 
+    /// <summary>
+    /// "simcpu [levels] [filter] [rounds]": the drives again, timed by the thread's CPU clock as well
+    /// as the wall clock, so that a loaded machine's preemption does not hide a change; the best of
+    /// the rounds per level.
+    /// </summary>
+    public static int RunCpu(string[] args)
+    {
+        int levels = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
+        var cases = new List<(bool city, int level)>();
+        foreach (bool city in new[] { true, false })
+            for (int level = 1; level <= levels; level++) cases.Add((city, level));
+        cases.Add((false, 15));
+        if (args.Length > 2 && args[2].Length > 0) cases.RemoveAll(c => !Name(c.city, c.level).Contains(args[2], StringComparison.Ordinal));
+        int rounds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1;
+        var best = new Dictionary<string, (double sim, double wall, double cpu, double physics)>();
+        for (int r = 0; r < rounds; r++)
+            foreach (var (city, level) in cases)
+            {
+                using var rig = new GameRig(windowed: false);
+                rig.Load(SceneNames.Play, level, city, autopilot: true);
+                double start = rig.Rt.Clock.RealTime;
+                long physicsStart = rig.Rt.PhysicsTicks;
+                var clock = Stopwatch.StartNew();
+                double cpu0 = ThreadCpu();
+                Autopilot? pilot = null;
+                while (rig.Rt.Clock.RealTime - start < 300)
+                {
+                    pilot ??= rig.Rt.FindFirst<Autopilot>();
+                    if (pilot is { State: Autopilot.Phase.Finished or Autopilot.Phase.Failed }) break;
+                    rig.Frame();
+                }
+                double cpu = ThreadCpu() - cpu0, wall = clock.Elapsed.TotalSeconds, sim = rig.Rt.Clock.RealTime - start;
+                double physics = (rig.Rt.PhysicsTicks - physicsStart) / (double)Stopwatch.Frequency;
+                rig.Rt.Shutdown();
+                string name = Name(city, level);
+                if (!best.TryGetValue(name, out var b) || cpu < b.cpu) best[name] = (sim, wall, cpu, physics);
+            }
+        Console.WriteLine("| level | simulated s | wall s | thread CPU s | simulated s per CPU s | simulated s per wall s | physics alone per wall s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        double ts = 0, tw = 0, tc = 0, tp = 0;
+        foreach (var (name, b) in best)
+        {
+            ts += b.sim; tw += b.wall; tc += b.cpu; tp += b.physics;
+            Console.WriteLine($"| {name} | {Stats.F(b.sim, 1)} | {Stats.F(b.wall)} | {Stats.F(b.cpu)} | {Stats.F(b.sim / b.cpu, 1)} | {Stats.F(b.sim / b.wall, 1)} | {Stats.F(b.sim / b.physics, 1)} |");
+        }
+        Console.WriteLine($"| **all** | {Stats.F(ts, 1)} | {Stats.F(tw)} | {Stats.F(tc)} | {Stats.F(ts / tc, 1)} | {Stats.F(ts / tw, 1)} | {Stats.F(ts / tp, 1)} |");
+        return 0;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    /// <summary>CPU time of the calling thread, s (Linux).</summary>
+    private static double ThreadCpu()
+    {
+        const int threadCpuClock = 3;
+        return ClockGetTime(threadCpuClock, out var ts) == 0 ? ts.Seconds + ts.Nanoseconds * 1e-9 : 0;
+    }
+
     private static int CountArbiters(World world)
     {
         int n = 0;
