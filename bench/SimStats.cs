@@ -43,6 +43,7 @@ public static class SimStats
             var kinds = new Dictionary<string, long>();
             var arbKinds = new Dictionary<string, long>();
             var narrowTimes = new List<double>();
+            long enumTicks = 0;
             bool driving = false;
             ulong poses = 14695981039346656037UL;
             long allSteps = 0;
@@ -61,6 +62,9 @@ public static class SimStats
                 slots += total;
                 pairs += count;
                 arbiters += CountArbiters(world);
+                long e0 = Stopwatch.GetTimestamp();
+                world.DynamicTree.EnumerateOverlaps(static (_, _) => { });
+                enumTicks += Stopwatch.GetTimestamp() - e0;
                 narrowTimes.Add(t[(int)World.Timings.NarrowPhase] * 1000);
                 if (steps % 50 == 1)
                     foreach (var body in world.RigidBodies)
@@ -99,6 +103,7 @@ public static class SimStats
             rig.Rt.Shutdown();
             double n = Math.Max(1, steps);
             narrowTimes.Sort();
+            Console.Error.WriteLine($"{Name(city, level)}: pair enumeration alone {Stats.F(enumTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, steps), 1)} µs per step");
             Console.Error.WriteLine($"{Name(city, level)}: {pilot?.State} after {allSteps} steps, poses {poses:x16}");
             Console.Error.WriteLine($"{Name(city, level)}: narrow phase µs median {Stats.F(narrowTimes[narrowTimes.Count / 2], 1)}, p90 {Stats.F(narrowTimes[narrowTimes.Count * 9 / 10], 1)}, max {Stats.F(narrowTimes[^1], 1)}, sum of top 1% {Stats.F(narrowTimes.Skip(narrowTimes.Count * 99 / 100).Sum() / n, 1)} per step");
             Console.Error.WriteLine("  arbiters: " + string.Join("; ", arbKinds.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Key} {Stats.F(p.Value / Math.Max(1.0, steps / 50.0), 1)}")));

@@ -31,6 +31,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
     private readonly List<Transform> _ownMoved = new();
     private readonly List<Transform> _ownMovedInStep = new();
     private bool _inStep;
+    private readonly PairTableTrim _pairTable;
     private bool _bodiesSorted = true;
     private int _nextId;
 
@@ -44,6 +45,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
         };
         World.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
+        _pairTable = new PairTableTrim(World.DynamicTree);
     }
 
     /// <summary>Gets the run's physics system, adding one if there is none yet.</summary>
@@ -102,6 +104,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
     {
         if (!_bodiesSorted) SortBodies();
         PushTransforms(dt);
+        _pairTable.Trim();
         World.Step(dt, multiThread: false);
         StepCount++;
         PullTransforms();

@@ -98,6 +98,13 @@ public sealed class TerrainCollider : Collider
         var inv = Quaternion.Inverse(rot);
         var o = Vector3.Transform(origin - Transform.Position, inv);
         var d = Vector3.Transform(dir, inv);
+        // A ray that passes beside the grid has no sample on it, and the march would find nothing:
+        // a level's other tiles cost a bounds test, not a walk.
+        float margin = f.CellSize * 0.01f + 1e-3f;
+        var end = o + d * maxDistance;
+        if (MathF.Max(o.X, end.X) < Center.X - margin || MathF.Min(o.X, end.X) > Center.X + f.SizeX + margin
+            || MathF.Max(o.Z, end.Z) < Center.Z - margin || MathF.Min(o.Z, end.Z) > Center.Z + f.SizeZ + margin)
+            return false;
         float step = MathF.Max(0.05f, f.CellSize * 0.25f);
         float prevT = 0;
         bool prevInside = LocalHeight(o.X, o.Z, out float h0);
