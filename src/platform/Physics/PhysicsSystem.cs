@@ -54,6 +54,11 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
 
     public World World { get; }
 
+    /// <summary>Keeps the broad phase's pair table small (see <see cref="PairTableTrim"/>); off only to compare.</summary>
+    internal bool TrimPairTable { get; set; } = true;
+
+    internal PairTableTrim PairTable => _pairTable;
+
     public long StepCount { get; private set; }
 
     public Vector3 Gravity
@@ -104,7 +109,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
     {
         if (!_bodiesSorted) SortBodies();
         PushTransforms(dt);
-        _pairTable.Trim();
+        if (TrimPairTable) _pairTable.Trim();
         World.Step(dt, multiThread: false);
         StepCount++;
         PullTransforms();

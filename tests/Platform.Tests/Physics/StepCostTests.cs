@@ -1,0 +1,96 @@
+using System.Numerics;
+using HitchHaul.Platform.Physics;
+
+namespace HitchHaul.Platform.Tests.Physics;
+
+/// <summary>What the physics step skips to stay cheap must not change what it simulates.</summary>
+public class StepCostTests
+{
+    /// <summary>A pile of crates dropped in rows onto a floor; every body's state bits after each step.</summary>
+    private static (List<int> Bits, int MostSlots, int LeastSlots) Pile(bool trim)
+    {
+        var w = new PhysicsWorld();
+        w.Physics.TrimPairTable = trim;
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var bits = new List<int>();
+        int most = 0, least = int.MaxValue;
+        for (int step = 0; step < 400; step++)
+        {
+            // Rows keep arriving, so the pairs grow past what a small table holds and fall back as the pile sleeps.
+            if (step % 40 == 0 && step < 240)
+                for (int i = 0; i < 30; i++)
+                    w.Box("Crate", new Vector3(-6 + i % 6 * 2.1f, 1 + step / 40 * 1.2f, -4 + i / 6 * 2.1f), new Vector3(1, 1, 1), mass: 20);
+            w.Step();
+            int slots = w.Physics.PairTable.Slots;
+            most = Math.Max(most, slots);
+            if (step > 100) least = Math.Min(least, slots);
+            foreach (var rb in w.Physics.Bodies)
+            {
+                var p = rb.Position;
+                var q = rb.Rotation;
+                bits.Add(BitConverter.SingleToInt32Bits(p.X));
+                bits.Add(BitConverter.SingleToInt32Bits(p.Y));
+                bits.Add(BitConverter.SingleToInt32Bits(p.Z));
+                bits.Add(BitConverter.SingleToInt32Bits(q.W));
+            }
+        }
+        return (bits, most, least);
+    }
+
+    [Fact]
+    public void The_trimmed_pair_table_simulates_the_same_pile_to_the_last_bit_and_stays_small()
+    {
+        var full = Pile(trim: false);
+        var trimmed = Pile(trim: true);
+        Assert.True(new PhysicsWorld().Physics.PairTable.Works, "this build of the physics library no longer lets its pair table be trimmed");
+        Assert.Equal(full.Bits.Count, trimmed.Bits.Count);
+        int first = -1;
+        for (int i = 0; i < full.Bits.Count && first < 0; i++) if (full.Bits[i] != trimmed.Bits[i]) first = i;
+        Assert.Equal(-1, first);
+        Assert.Equal(16384, full.LeastSlots);
+        Assert.True(trimmed.LeastSlots <= 2048, $"{trimmed.LeastSlots} slots");
+        Assert.True(trimmed.MostSlots > 256, "the pile never needed more than the smallest table: the library's growth went untested");
+    }
+
+    [Fact]
+    public void A_pair_that_stops_being_ignored_while_overlapping_pushes_apart()
+    {
+        var w = new PhysicsWorld();
+        w.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(50, 1, 50));
+        var a = w.Box("A", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), mass: 50);
+        var b = w.Box("B", new Vector3(0.3f, 3, 0), new Vector3(1, 1, 1), mass: 50);
+        var ra = a.GetComponent<RigidBody>()!;
+        var rb = b.GetComponent<RigidBody>()!;
+        w.Physics.IgnoreCollision(ra, rb);
+        w.Step(100);
+        Assert.True(Vector3.Distance(a.Transform.Position, b.Transform.Position) < 0.5f, "B did not sink into A while ignored");
+        w.Physics.IgnoreCollision(ra, rb, ignore: false);
+        ra.Wake();
+        rb.Wake();
+        w.Step(60);
+        Assert.True(Vector3.Distance(a.Transform.Position, b.Transform.Position) > 0.9f,
+            $"still overlapping: {a.Transform.Position} {b.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_fixed_collider_moved_through_its_parent_takes_its_body_along_and_one_destroyed_while_moved_is_forgotten()
+    {
+        var w = new PhysicsWorld();
+        var holder = w.Build(rt => rt.CreateObject("Holder"));
+        var floor = w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        floor.Transform.SetParent(holder.Transform);
+        var doomed = w.Box("Doomed", new Vector3(20, -0.5f, 0), new Vector3(2, 1, 2));
+        w.Step();
+        holder.Transform.Position = new Vector3(0, -3f, 0);
+        var crate = w.Box("Crate", new Vector3(0, 1, 0), new Vector3(1, 1, 1), mass: 50);
+        w.Step(150);
+        Assert.InRange(crate.Transform.Position.Y, -2.56f, -2.45f);
+
+        doomed.Transform.Position = new Vector3(20, 5, 0);
+        w.Runtime.Destroy(doomed);
+        w.Step(2);
+        Assert.False(w.Physics.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, 20, out _), "the destroyed collider still answers rays");
+        Assert.True(w.Physics.Raycast(new Vector3(0, 10, 3), -Vector3.UnitY, 20, out var hit));
+        Assert.InRange(hit.Point.Y, -3.01f, -2.99f);
+    }
+}
