@@ -19,8 +19,11 @@ namespace HitchHaul.Platform.Physics;
 /// </summary>
 internal sealed class PairTableTrim
 {
-    /// <summary>Fewest slots kept, and slots per pair.</summary>
-    private const int Smallest = 256;
+    /// <summary>
+    /// Fewest slots kept (8 KiB; a drive has a few dozen pairs, so the library does not have to grow
+    /// it, which would allocate in the middle of a run), and slots per pair.
+    /// </summary>
+    private const int Smallest = 1024;
     private const int Spare = 8;
 
     /// <summary>Steps between two looks at the table.</summary>
@@ -33,6 +36,7 @@ internal sealed class PairTableTrim
     private readonly object? _set;
     private readonly FieldInfo? _slots;
     private int _wait;
+    private Array? _spare;
 
     public PairTableTrim(DynamicTree tree)
     {
@@ -63,8 +67,11 @@ internal sealed class PairTableTrim
         if (want >= size) return;
         var array = (Array)_slots!.GetValue(_set)!;
         var old = Unsafe.As<long[]>(array);
-        var fresh = Array.CreateInstance(array.GetType().GetElementType()!, want);
+        // The table this replaced last time is taken again when it has the size wanted: a burst of pairs
+        // and its fall allocate once.
+        var fresh = _spare is { } spare && spare.Length == want && !ReferenceEquals(spare, array) ? spare : Array.CreateInstance(array.GetType().GetElementType()!, want);
         var slots = Unsafe.As<long[]>(fresh);
+        Array.Clear(slots);
         int mask = want - 1;
         for (int i = 0; i < old.Length; i++)
         {
@@ -75,5 +82,6 @@ internal sealed class PairTableTrim
             slots[h] = id;
         }
         _slots.SetValue(_set, fresh);
+        _spare = fresh;
     }
 }

@@ -17,9 +17,9 @@ public class StepCostTests
         for (int step = 0; step < 400; step++)
         {
             // Rows keep arriving, so the pairs grow past what a small table holds and fall back as the pile sleeps.
-            if (step % 40 == 0 && step < 240)
-                for (int i = 0; i < 30; i++)
-                    w.Box("Crate", new Vector3(-6 + i % 6 * 2.1f, 1 + step / 40 * 1.2f, -4 + i / 6 * 2.1f), new Vector3(1, 1, 1), mass: 20);
+            if (step % 40 == 0 && step < 160)
+                for (int i = 0; i < 64; i++)
+                    w.Box("Crate", new Vector3(-4 + i % 8 * 1.05f, 1 + step / 40 * 1.2f, -4 + i / 8 * 1.05f), new Vector3(1, 1, 1), mass: 20);
             w.Step();
             int slots = w.Physics.PairTable.Slots;
             most = Math.Max(most, slots);
@@ -49,7 +49,7 @@ public class StepCostTests
         Assert.Equal(-1, first);
         Assert.Equal(16384, full.LeastSlots);
         Assert.True(trimmed.LeastSlots <= 2048, $"{trimmed.LeastSlots} slots");
-        Assert.True(trimmed.MostSlots > 256, "the pile never needed more than the smallest table: the library's growth went untested");
+        Assert.True(trimmed.MostSlots > 1024, $"{trimmed.MostSlots} slots at most: the pile never needed more than the smallest table: the library's growth went untested");
     }
 
     [Fact]
