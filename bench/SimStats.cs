@@ -44,14 +44,35 @@ public static class SimStats
             var arbKinds = new Dictionary<string, long>();
             var narrowTimes = new List<double>();
             long enumTicks = 0;
+            double idleNarrow = 0, idleWorld = 0;
+            long idleSteps = 0;
+            var idleByPhase = new Dictionary<string, double>();
+            var idleCount = new Dictionary<string, long>();
+            var idleKinds = new Dictionary<string, long>();
             bool driving = false;
+            Autopilot? pilot = null;
             ulong poses = 14695981039346656037UL;
             long allSteps = 0;
             void OnStep()
             {
                 poses = (poses ^ HitchHaul.Game.Replay.PoseCheck.Of(physics)) * 1099511628211UL;
                 allSteps++;
-                if (!driving) return;
+                if (!driving)
+                {
+                    idleNarrow += world.DebugTimings[(int)World.Timings.NarrowPhase] * 1000;
+                    idleWorld += world.DebugTimings.ToArray().Sum() * 1000;
+                    idleSteps++;
+                    string ph = pilot?.State.ToString() ?? "none";
+                    idleByPhase[ph] = idleByPhase.GetValueOrDefault(ph) + world.DebugTimings[(int)World.Timings.NarrowPhase] * 1000;
+                    idleCount[ph] = idleCount.GetValueOrDefault(ph) + 1;
+                    world.DynamicTree.EnumerateOverlaps((a, b) =>
+                    {
+                        if (!world.BroadPhaseFilter!.Filter(a, b)) return;
+                        string k = string.CompareOrdinal(Kind(a), Kind(b)) > 0 ? Kind(b) + " / " + Kind(a) : Kind(a) + " / " + Kind(b);
+                        idleKinds[ph + ": " + k] = idleKinds.GetValueOrDefault(ph + ": " + k) + 1;
+                    });
+                    return;
+                }
                 steps++;
                 var t = world.DebugTimings;
                 for (int i = 0; i < sums.Length; i++) sums[i] += t[i];
@@ -84,7 +105,6 @@ public static class SimStats
                 });
             }
             physics.StepCompleted += OnStep;
-            Autopilot? pilot = null;
             double start = rig.Rt.Clock.RealTime;
             while (rig.Rt.Clock.RealTime - start < 300)
             {
@@ -103,6 +123,9 @@ public static class SimStats
             rig.Rt.Shutdown();
             double n = Math.Max(1, steps);
             narrowTimes.Sort();
+            Console.Error.WriteLine($"{Name(city, level)}: {idleSteps} steps before or after the drive: narrow phase {Stats.F(idleNarrow / Math.Max(1, idleSteps), 1)} µs, world step {Stats.F(idleWorld / Math.Max(1, idleSteps), 1)} µs per step");
+            foreach (var (ph, t) in idleByPhase) Console.Error.WriteLine($"   {ph}: {idleCount[ph]} steps, narrow {Stats.F(t / idleCount[ph], 1)} µs");
+            foreach (var (k, c) in idleKinds.OrderByDescending(p => p.Value).Take(8)) Console.Error.WriteLine($"   {k}: {Stats.F(c / (double)idleCount[k[..k.IndexOf(':')]], 1)} per step");
             Console.Error.WriteLine($"{Name(city, level)}: pair enumeration alone {Stats.F(enumTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, steps), 1)} µs per step");
             Console.Error.WriteLine($"{Name(city, level)}: {pilot?.State} after {allSteps} steps, poses {poses:x16}");
             Console.Error.WriteLine($"{Name(city, level)}: narrow phase µs median {Stats.F(narrowTimes[narrowTimes.Count / 2], 1)}, p90 {Stats.F(narrowTimes[narrowTimes.Count * 9 / 10], 1)}, max {Stats.F(narrowTimes[^1], 1)}, sum of top 1% {Stats.F(narrowTimes.Skip(narrowTimes.Count * 99 / 100).Sum() / n, 1)} per step");

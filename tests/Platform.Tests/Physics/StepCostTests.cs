@@ -93,4 +93,27 @@ public class StepCostTests
         Assert.True(w.Physics.Raycast(new Vector3(0, 10, 3), -Vector3.UnitY, 20, out var hit));
         Assert.InRange(hit.Point.Y, -3.01f, -2.99f);
     }
+
+    [Fact]
+    public void A_fixed_body_made_dynamic_lands_on_the_fixed_ground_it_was_never_paired_with()
+    {
+        var w = new PhysicsWorld();
+        w.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = w.Build(rt =>
+        {
+            var o = rt.CreateObject("Crate");
+            o.Transform.Position = new Vector3(0, 0.52f, 0);
+            var body = o.AddComponent<RigidBody>();
+            body.Kind = RigidBodyKind.Static;
+            body.Mass = 50;
+            o.AddComponent<BoxCollider>().Size = Vector3.One;
+            return o;
+        });
+        var rb = crate.GetComponent<RigidBody>()!;
+        w.Step(20);
+        rb.Kind = RigidBodyKind.Dynamic;
+        rb.ApplySettings();
+        w.Step(100);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.51f);
+    }
 }
