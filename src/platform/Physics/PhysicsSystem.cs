@@ -278,6 +278,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
 
     private void Bind(Collider c)
     {
+        ForgetTriggerPoses();
         var owner = OwnerFor(c);
         if (owner != null && c.StaticOnly && owner.Kind != RigidBodyKind.Static)
         {
@@ -331,6 +332,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
 
     private void Unbind(Collider c)
     {
+        ForgetTriggerPoses();
         DropPairs(c);
         if (c.OwnsBody) Unwatch(c);
         var b = c.NativeBody;

@@ -116,4 +116,36 @@ public class StepCostTests
         w.Step(100);
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.51f);
     }
+
+    [Fact]
+    public void A_sleeping_crate_in_a_fixed_volume_stays_every_step_and_leaves_when_either_is_moved()
+    {
+        // The volume is turned 45°, so that its bounding box still takes in the crate where the volume itself does not.
+        var w = new PhysicsWorld();
+        w.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var zone = w.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        var crate = w.Box("Crate", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), mass: 20);
+        var onCrate = crate.AddComponent<EventRecorder>();
+        w.Step(200);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping, "the crate never fell asleep");
+        Assert.Equal(1, onCrate.Count("enter Zone"));
+        Assert.Equal(200, onCrate.Count("stay Zone"));
+
+        // The volume moved off the sleeping crate: it leaves at once, and is back when the volume returns.
+        zone.Transform.Position = new Vector3(2.5f, 1, 2.5f);
+        w.Step();
+        Assert.Equal("exit Zone", onCrate.Lines[^1]);
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        w.Step(3);
+        Assert.Equal(new[] { "enter Zone", "stay Zone", "stay Zone", "stay Zone" }, onCrate.Lines[^4..]);
+
+        // The crate, asleep again, moved out by its transform.
+        w.Step(150);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping);
+        crate.Transform.Position = new Vector3(-2.3f, 0.5f, -2.3f);
+        w.Step();
+        Assert.Equal("exit Zone", onCrate.Lines[^1]);
+        Assert.Equal(0, w.Physics.TriggerPairCount);
+    }
 }
