@@ -48,6 +48,8 @@ public static class SimStats
             long idleSteps = 0;
             var idleByPhase = new Dictionary<string, double>();
             var idleCount = new Dictionary<string, long>();
+            var idleSolve = new Dictionary<string, double>();
+            var idleActive = new Dictionary<string, double>();
             var idleKinds = new Dictionary<string, long>();
             bool driving = false;
             Autopilot? pilot = null;
@@ -63,7 +65,9 @@ public static class SimStats
                     idleWorld += world.DebugTimings.ToArray().Sum() * 1000;
                     idleSteps++;
                     string ph = pilot?.State.ToString() ?? "none";
-                    idleByPhase[ph] = idleByPhase.GetValueOrDefault(ph) + world.DebugTimings[(int)World.Timings.NarrowPhase] * 1000;
+                    idleByPhase[ph] = idleByPhase.GetValueOrDefault(ph) + world.DebugTimings.ToArray().Sum() * 1000;
+                    idleSolve[ph] = idleSolve.GetValueOrDefault(ph) + world.DebugTimings[(int)World.Timings.Solve] * 1000;
+                    idleActive[ph] = idleActive.GetValueOrDefault(ph) + world.RigidBodies.Active.Length;
                     idleCount[ph] = idleCount.GetValueOrDefault(ph) + 1;
                     world.DynamicTree.EnumerateOverlaps((a, b) =>
                     {
@@ -124,7 +128,7 @@ public static class SimStats
             double n = Math.Max(1, steps);
             narrowTimes.Sort();
             Console.Error.WriteLine($"{Name(city, level)}: {idleSteps} steps before or after the drive: narrow phase {Stats.F(idleNarrow / Math.Max(1, idleSteps), 1)} µs, world step {Stats.F(idleWorld / Math.Max(1, idleSteps), 1)} µs per step");
-            foreach (var (ph, t) in idleByPhase) Console.Error.WriteLine($"   {ph}: {idleCount[ph]} steps, narrow {Stats.F(t / idleCount[ph], 1)} µs");
+            foreach (var (ph, t) in idleByPhase) Console.Error.WriteLine($"   {ph}: {idleCount[ph]} steps, world step {Stats.F(t / idleCount[ph], 1)} µs, solve {Stats.F(idleSolve[ph] / idleCount[ph], 1)} µs, active bodies {Stats.F(idleActive[ph] / idleCount[ph], 1)}");
             foreach (var (k, c) in idleKinds.OrderByDescending(p => p.Value).Take(8)) Console.Error.WriteLine($"   {k}: {Stats.F(c / (double)idleCount[k[..k.IndexOf(':')]], 1)} per step");
             Console.Error.WriteLine($"{Name(city, level)}: pair enumeration alone {Stats.F(enumTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, steps), 1)} µs per step");
             Console.Error.WriteLine($"{Name(city, level)}: {pilot?.State} after {allSteps} steps, poses {poses:x16}");
