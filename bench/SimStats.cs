@@ -54,10 +54,13 @@ public static class SimStats
             bool driving = false;
             Autopilot? pilot = null;
             ulong poses = 14695981039346656037UL;
+            double worldAll = 0;
+            long ticks0 = rig.Rt.PhysicsTicks;
             long allSteps = 0;
             void OnStep()
             {
                 poses = (poses ^ HitchHaul.Game.Replay.PoseCheck.Of(physics)) * 1099511628211UL;
+                foreach (var x in world.DebugTimings) worldAll += x * 1000;
                 allSteps++;
                 if (!driving)
                 {
@@ -118,11 +121,16 @@ public static class SimStats
                 rig.Frame();
             }
             physics.StepCompleted -= OnStep;
+            Console.Error.WriteLine($"{Name(city, level)}: physics steps (components, world, triggers, contacts) {Stats.F((rig.Rt.PhysicsTicks - ticks0) * 1e6 / Stopwatch.Frequency / Math.Max(1, allSteps), 1)} µs per step against the world step alone {Stats.F(worldAll / Math.Max(1, allSteps), 1)} µs");
             foreach (var field in new[] { "_bodies", "_ownBodies", "_triggers", "_terrains", "_colliders" })
             {
                 var list = (System.Collections.ICollection)typeof(PhysicsSystem).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(physics)!;
                 Console.Error.Write($"{field} {list.Count}  ");
             }
+            var names = new Dictionary<string, int>();
+            foreach (var c in (List<Collider>)typeof(PhysicsSystem).GetField("_ownBodies", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(physics)!)
+                names[c.Object.Name + (c.IsTrigger ? " (trigger)" : "")] = names.GetValueOrDefault(c.Object.Name + (c.IsTrigger ? " (trigger)" : "")) + 1;
+            Console.Error.WriteLine("static colliders: " + string.Join(", ", names.OrderByDescending(p => p.Value).Take(12).Select(p => $"{p.Key} {p.Value}")));
             Console.Error.WriteLine($"world bodies {world.RigidBodies.Count} active {world.RigidBodies.Active.Length} proxies {world.DynamicTree.Proxies.Count} lists {rig.Rt.ListSizes}");
             rig.Rt.Shutdown();
             double n = Math.Max(1, steps);

@@ -29,6 +29,7 @@ public sealed partial class PhysicsSystem
                 }
                 else
                 {
+                    if (rb.Kind == RigidBodyKind.Static) _clearance.Invalidate();
                     b.Orientation = rot;
                     b.Position = com;
                     if (rb.Kind == RigidBodyKind.Dynamic) b.SetActivationState(true);
@@ -60,6 +61,7 @@ public sealed partial class PhysicsSystem
         {
             for (int i = 0; i < _ownMoved.Count; i++) _ownMoved[i].WatchPending = false;
             _ownMoved.Clear();
+            _clearance.Invalidate();
             for (int i = 0; i < _ownBodies.Count; i++)
             {
                 var c = _ownBodies[i];

@@ -192,6 +192,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
             RigidBodyKind.Kinematic => MotionType.Kinematic,
             _ => MotionType.Dynamic,
         };
+        _clearance.Invalidate();
         b.AffectedByGravity = rb.UseGravity;
         float dt = Clock.FixedStep;
         b.Damping = (Math.Clamp(rb.LinearDrag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
@@ -279,6 +280,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
     private void Bind(Collider c)
     {
         ForgetTriggerPoses();
+        _clearance.Invalidate();
         var owner = OwnerFor(c);
         if (owner != null && c.StaticOnly && owner.Kind != RigidBodyKind.Static)
         {
@@ -333,6 +335,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
     private void Unbind(Collider c)
     {
         ForgetTriggerPoses();
+        _clearance.Invalidate();
         DropPairs(c);
         if (c.OwnsBody) Unwatch(c);
         var b = c.NativeBody;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HitchHaul.Platform.Physics;
+using HitchHaul.Platform.Terrain;
 
 namespace HitchHaul.Platform.Tests.Physics;
 
@@ -147,5 +148,49 @@ public class StepCostTests
         w.Step();
         Assert.Equal("exit Zone", onCrate.Lines[^1]);
         Assert.Equal(0, w.Physics.TriggerPairCount);
+    }
+
+    [Fact]
+    public void Rays_over_a_terrain_hit_the_same_whether_or_not_they_skip_the_tree()
+    {
+        var w = new PhysicsWorld();
+        var field = new HeightField(41, 41, 2f);
+        field.Fill((x, z) => 2f * MathF.Sin(x * 0.15f) + 1.5f * MathF.Cos(z * 0.11f));
+        w.Build(rt =>
+        {
+            var o = rt.CreateObject("Terrain");
+            o.Transform.Position = new Vector3(-40, 0, -40);
+            o.AddComponent<TerrainCollider>().Field = field;
+            return o;
+        });
+        var random = new Random(7);
+        for (int i = 0; i < 12; i++)
+            w.Box("Trunk", new Vector3(random.Next(-36, 36), 2, random.Next(-36, 36)), new Vector3(0.6f, 6, 0.6f));
+        w.Box("Gate", new Vector3(3, 3, 0), new Vector3(4, 1, 1), trigger: true);
+        var crate = w.Box("Crate", new Vector3(0, 6, 0), new Vector3(1, 1, 1), mass: 50);
+        for (int i = 0; i < 10; i++)
+            w.Box("Load", new Vector3(random.Next(-30, 30), 7, random.Next(-30, 30)), new Vector3(3, 2, 3), mass: 500);
+        w.Step(30);
+        var ignored = crate.GetComponent<RigidBody>()!;
+
+        var filters = new[] { RaycastFilter.Solid, RaycastFilter.Static, RaycastFilter.Moving, RaycastFilter.Solid | RaycastFilter.Triggers };
+        int hits = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var from = new Vector3(random.NextSingle() * 80 - 40, random.NextSingle() * 10 - 2, random.NextSingle() * 80 - 40);
+            var dir = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.8f, random.NextSingle() - 0.5f);
+            float reach = 0.5f + random.NextSingle() * (i % 3 == 0 ? 40 : 4);
+            var filter = filters[i % filters.Length];
+            var ignore = i % 5 == 0 ? ignored : null;
+            w.Physics.UseRayClearance = false;
+            bool a = w.Physics.Raycast(from, dir, reach, out var ha, ignore, filter);
+            w.Physics.UseRayClearance = true;
+            bool b = w.Physics.Raycast(from, dir, reach, out var hb, ignore, filter);
+            if (a != b || ha != hb)
+                Assert.Fail($"ray {i} from {from} along {dir} ({filter}): {a} {ha.Distance} {ha.Collider?.Object.Name} against {b} {hb.Distance} {hb.Collider?.Object.Name}");
+            if (a) hits++;
+        }
+        Assert.True(hits > 300, $"{hits} hits");
+        Assert.True(w.Physics.RaysClear > 300, $"{w.Physics.RaysClear} rays skipped the tree");
     }
 }
