@@ -138,6 +138,8 @@ public static class SimStats
             Console.Error.WriteLine($"{Name(city, level)}: {idleSteps} steps before or after the drive: narrow phase {Stats.F(idleNarrow / Math.Max(1, idleSteps), 1)} µs, world step {Stats.F(idleWorld / Math.Max(1, idleSteps), 1)} µs per step");
             foreach (var (ph, t) in idleByPhase) Console.Error.WriteLine($"   {ph}: {idleCount[ph]} steps, world step {Stats.F(t / idleCount[ph], 1)} µs, solve {Stats.F(idleSolve[ph] / idleCount[ph], 1)} µs, active bodies {Stats.F(idleActive[ph] / idleCount[ph], 1)}");
             foreach (var (k, c) in idleKinds.OrderByDescending(p => p.Value).Take(8)) Console.Error.WriteLine($"   {k}: {Stats.F(c / (double)idleCount[k[..k.IndexOf(':')]], 1)} per step");
+            var cl = (RayClearance)typeof(PhysicsSystem).GetField("_clearance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(physics)!;
+            Console.Error.WriteLine($"{Name(city, level)}: ray grid built {cl.Rebuilds} times, {physics.RaysClear} rays clear");
             Console.Error.WriteLine($"{Name(city, level)}: pair enumeration alone {Stats.F(enumTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, steps), 1)} µs per step");
             Console.Error.WriteLine($"{Name(city, level)}: {pilot?.State} after {allSteps} steps, poses {poses:x16}");
             Console.Error.WriteLine($"{Name(city, level)}: narrow phase µs median {Stats.F(narrowTimes[narrowTimes.Count / 2], 1)}, p90 {Stats.F(narrowTimes[narrowTimes.Count * 9 / 10], 1)}, max {Stats.F(narrowTimes[^1], 1)}, sum of top 1% {Stats.F(narrowTimes.Skip(narrowTimes.Count * 99 / 100).Sum() / n, 1)} per step");
@@ -175,12 +177,18 @@ public static class SimStats
                 var clock = Stopwatch.StartNew();
                 double cpu0 = ThreadCpu();
                 Autopilot? pilot = null;
+                var slow = new List<(double ms, string phase)>();
                 while (rig.Rt.Clock.RealTime - start < 300)
                 {
                     pilot ??= rig.Rt.FindFirst<Autopilot>();
                     if (pilot is { State: Autopilot.Phase.Finished or Autopilot.Phase.Failed }) break;
+                    long f0 = Stopwatch.GetTimestamp();
                     rig.Frame();
+                    double ms = (Stopwatch.GetTimestamp() - f0) * 1000.0 / Stopwatch.Frequency;
+                    if (ms > 2) slow.Add((ms, pilot?.State.ToString() ?? "none"));
                 }
+                if (Environment.GetEnvironmentVariable("HH_SLOW_FRAMES") != null)
+                    Console.Error.WriteLine($"{Name(city, level)}: frames over 2 ms: " + string.Join(", ", slow.Select(x => $"{Stats.F(x.ms, 1)} ({x.phase})")) + $"; {Stats.F(slow.Sum(x => x.ms), 0)} ms in all");
                 double cpu = ThreadCpu() - cpu0, wall = clock.Elapsed.TotalSeconds, sim = rig.Rt.Clock.RealTime - start;
                 double physics = (rig.Rt.PhysicsTicks - physicsStart) / (double)Stopwatch.Frequency;
                 rig.Rt.Shutdown();

@@ -27,8 +27,11 @@ internal sealed class RayClearance
     /// <summary>Fixed shapes changed: the grid is made again before the next ray.</summary>
     public void Invalidate() => _built = false;
 
+    public int Rebuilds { get; private set; }
+
     public void Rebuild(List<Collider> ownBodies, IReadOnlyList<RigidBody> bodies)
     {
+        Rebuilds++;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         void Grow(in JBoundingBox b)
         {
