@@ -14,6 +14,17 @@ public sealed class TerrainCollider : Collider
 {
     public HeightField? Field;
 
+    /// <summary>Cells a side of the blocks whose highest sample a ray checks before marching.</summary>
+    private const int Block = 8;
+
+    // Highest sample of each block (its edge samples included), from the field as it was bound: a
+    // field changed later needs Rebuild, as its triangles do.
+    private float[] _blockMax = Array.Empty<float>();
+
+    /// <summary>Marches every ray, however high it passes; on only to compare.</summary>
+    internal bool MarchAlways;
+    private int _blocksX, _blocksZ;
+
     internal override bool StaticOnly => true;
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
@@ -34,9 +45,51 @@ public sealed class TerrainCollider : Collider
                 idx[k++] = a; idx[k++] = c; idx[k++] = b;
                 idx[k++] = b; idx[k++] = c; idx[k++] = d;
             }
+        NoteBlockHeights(f);
         var mesh = new TriangleMesh(verts, idx, ignoreDegenerated: true);
         int n = mesh.Indices.Length;
         for (int i = 0; i < n; i++) into.Add(new ColliderTriangle(this, mesh, i));
+    }
+
+    private void NoteBlockHeights(HeightField f)
+    {
+        int cx = f.SamplesX - 1, cz = f.SamplesZ - 1;
+        _blocksX = Math.Max(1, (cx + Block - 1) / Block);
+        _blocksZ = Math.Max(1, (cz + Block - 1) / Block);
+        var max = new float[_blocksX * _blocksZ];
+        Array.Fill(max, float.NegativeInfinity);
+        for (int j = 0; j < f.SamplesZ; j++)
+            for (int i = 0; i < f.SamplesX; i++)
+            {
+                float h = f[i, j];
+                // A sample on a block's edge belongs to the cells on both sides.
+                for (int bj = Math.Max(0, (j - 1) / Block); bj <= Math.Min(_blocksZ - 1, j / Block); bj++)
+                    for (int bi = Math.Max(0, (i - 1) / Block); bi <= Math.Min(_blocksX - 1, i / Block); bi++)
+                        max[bj * _blocksX + bi] = MathF.Max(max[bj * _blocksX + bi], float.IsNaN(h) ? float.PositiveInfinity : h);
+            }
+        _blockMax = max;
+    }
+
+    /// <summary>
+    /// Whether the segment between two points of the object's frame stays above every sample of the
+    /// blocks under it, so that it cannot meet the surface.
+    /// </summary>
+    private bool PassesAbove(Vector3 a, Vector3 b, HeightField f)
+    {
+        if (_blockMax.Length != _blocksX * _blocksZ || _blockMax.Length == 0) return false;
+        float span = f.CellSize * Block;
+        int i0 = Math.Clamp((int)MathF.Floor((MathF.Min(a.X, b.X) - Center.X) / span), 0, _blocksX - 1);
+        int i1 = Math.Clamp((int)MathF.Floor((MathF.Max(a.X, b.X) - Center.X) / span), 0, _blocksX - 1);
+        int j0 = Math.Clamp((int)MathF.Floor((MathF.Min(a.Z, b.Z) - Center.Z) / span), 0, _blocksZ - 1);
+        int j1 = Math.Clamp((int)MathF.Floor((MathF.Max(a.Z, b.Z) - Center.Z) / span), 0, _blocksZ - 1);
+        float top = float.NegativeInfinity;
+        for (int j = j0; j <= j1; j++)
+            for (int i = i0; i <= i1; i++)
+                top = MathF.Max(top, _blockMax[j * _blocksX + i]);
+        top += Center.Y;
+        // Room for the rounding of the surface's interpolation.
+        float eps = 1e-3f + 1e-5f * MathF.Abs(top);
+        return MathF.Min(a.Y, b.Y) > top + eps;
     }
 
     /// <summary>Height of the triangulated surface at a point of the object's frame (no scale).</summary>
@@ -105,6 +158,8 @@ public sealed class TerrainCollider : Collider
         if (MathF.Max(o.X, end.X) < Center.X - margin || MathF.Min(o.X, end.X) > Center.X + f.SizeX + margin
             || MathF.Max(o.Z, end.Z) < Center.Z - margin || MathF.Min(o.Z, end.Z) > Center.Z + f.SizeZ + margin)
             return false;
+        // Above every sample under it, the march could find no crossing.
+        if (!MarchAlways && PassesAbove(o, end, f)) return false;
         float step = MathF.Max(0.05f, f.CellSize * 0.25f);
         float prevT = 0;
         bool prevInside = LocalHeight(o.X, o.Z, out float h0);

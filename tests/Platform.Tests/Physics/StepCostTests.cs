@@ -193,4 +193,35 @@ public class StepCostTests
         Assert.True(hits > 300, $"{hits} hits");
         Assert.True(w.Physics.RaysClear > 300, $"{w.Physics.RaysClear} rays skipped the tree");
     }
+
+    [Fact]
+    public void A_terrain_ray_that_passes_above_every_sample_under_it_is_answered_as_the_march_answers_it()
+    {
+        var w = new PhysicsWorld();
+        var field = new HeightField(50, 37, 3f);
+        field.Fill((x, z) => 6f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.07f) + (x > 60 && x < 66 ? 9f : 0f));
+        var terrain = w.Build(rt =>
+        {
+            var o = rt.CreateObject("Terrain");
+            o.Transform.Position = new Vector3(-70, 1, -50);
+            o.AddComponent<TerrainCollider>().Field = field;
+            return o;
+        }).GetComponent<TerrainCollider>()!;
+        var random = new Random(11);
+        int hits = 0, above = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var from = new Vector3(random.NextSingle() * 170 - 85, random.NextSingle() * 24 - 6, random.NextSingle() * 130 - 65);
+            var dir = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, (random.NextSingle() - 0.6f) * (i % 2 == 0 ? 0.2f : 2f), random.NextSingle() - 0.5f));
+            float reach = 0.5f + random.NextSingle() * 40;
+            terrain.MarchAlways = true;
+            bool a = terrain.RayCast(from, dir, reach, out float da, out var na);
+            terrain.MarchAlways = false;
+            bool b = terrain.RayCast(from, dir, reach, out float db, out var nb);
+            if (a != b || da != db || na != nb) Assert.Fail($"ray {i} from {from} along {dir}: {a} {da} against {b} {db}");
+            if (a) hits++;
+            else if (from.Y > 9) above++;
+        }
+        Assert.True(hits > 400 && above > 400, $"{hits} hits, {above} misses from high up");
+    }
 }
