@@ -163,6 +163,8 @@ public static class MenuScene
             Box(rt, "CoinDisplayIconBack", pill, Left, new Vector2(10, 0), new Vector2(72, 72), Gold, 36);
             Icon(rt, "CoinDisplayIcon", pill, "coin", Left, new Vector2(14, 0), 64, UiColor.FromHex("#C98E12"));
             _ui.TotalMoneyText = Label(rt, "TotalMoneyText", pill, Right, new Vector2(-28, 0), new Vector2(220, 80), "0", 52, Gold, bold: true, align: TextAlignment.Right);
+            // Up to the largest balance the store keeps, clear of the coin.
+            _ui.TotalMoneyText.ShrinkToFit = true;
         }
 
         // ---- showroom panels -------------------------------------------------------------------

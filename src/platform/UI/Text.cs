@@ -17,6 +17,12 @@ public sealed class Text : Graphic
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap = true;
 
+    /// <summary>
+    /// Draws smaller than <see cref="FontSize"/> where the longest line would pass the rectangle's
+    /// width, so a long figure such as a big coin balance stays inside its box.
+    /// </summary>
+    public bool ShrinkToFit;
+
     /// <summary>Line distance as a multiple of the font size.</summary>
     public float LineSpacing = 1.15f;
 

@@ -157,6 +157,18 @@ internal sealed class UiPainter : IDisposable
         float size = text.FontSize;
         var atlas = FontFor(text.Bold, size * place.PixelScale);
         BreakLines(content, atlas, size, text.Wrap ? place.Size.X : float.PositiveInfinity);
+        if (text.ShrinkToFit && place.Size.X > 0)
+        {
+            float widest = 0f;
+            foreach (var line in _lines) widest = MathF.Max(widest, line.width);
+            if (widest > place.Size.X)
+            {
+                // Glyph advances scale with the size, so one pass fits within the atlas's rounding.
+                size *= place.Size.X / widest * 0.98f;
+                atlas = FontFor(text.Bold, size * place.PixelScale);
+                BreakLines(content, atlas, size, text.Wrap ? place.Size.X : float.PositiveInfinity);
+            }
+        }
         float lineH = size * text.LineSpacing;
         float total = _lines.Count * lineH;
         int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;

@@ -121,6 +121,12 @@ public class LayoutTests
             for (int j = i + 1; j < buttons.Length; j++)
                 Assert.False(buttons[i].Overlaps(buttons[j]), $"{buttons[i]} overlaps {buttons[j]}");
 
+        // The menu leaves the top banner up for the level: the engine slider and the badge stay readable.
+        AdsManager.Instance.ShowBanner(0);
+        game.RunUntil(() => Banners(game).Count >= 1, 20, "the top banner over the level");
+        Clear(Of(game, "PowerBox"), [.. Banners(game), .. buttons]);
+        Clear(Of(game, "LevelBadge"), Banners(game));
+
         var registry = VehicleRegistry.Of(game.Rt);
         foreach (var (mode, control) in new[] { (VehicleRegistry.ControlSteeringWheel, "Wheel"), (VehicleRegistry.ControlJoystick, "Stick") })
         {

@@ -67,6 +67,16 @@ public class OnScreenTests
         // Radial fill of a quarter: the top-right quadrant is coloured, the bottom-left is not.
         Near(new UiColor(230, 90, 60), At(620 + 150, 420 + 50));
         Assert.True(At(620 + 50, 420 + 150).R < 120, "radial fill's empty part is drawn");
+        // The fitted balance: drawn inside its box and nowhere left of it.
+        bool Green(UiColor c) => c.G > 150 && c.R < 140 && c.B < 140;
+        int inside = 0, outside = 0;
+        for (float yy = 800; yy < 870; yy += 1.5f)
+        {
+            for (float xx = 1400; xx < 1600; xx += 1.5f) if (Green(At(xx, yy))) inside++;
+            for (float xx = 1200; xx < 1396; xx += 1.5f) if (Green(At(xx, yy))) outside++;
+        }
+        Assert.True(inside > 50, $"the fitted text is not drawn ({inside} pixels)");
+        Assert.Equal(0, outside);
         // Slider at 3 of 4: the fill colour shows left of the handle.
         Near(new UiColor(70, 160, 255), At(1120 + 200, 900 + 30), 40);
     }
@@ -184,6 +194,17 @@ public class OnScreenTests
         var wl = Child(rt, wobble, "WobbleText", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         wl.GetComponent<UiRect>()!.Stretch();
         wl.AddComponent<Text>().Content = "Tilted";
+
+        // A balance far wider than its box at this size, drawn smaller to stay inside it.
+        var fit = Child(rt, canvas, "Fitted", Vector2.Zero, new Vector2(1400, 800), new Vector2(200, 70));
+        fit.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
+        var ft = fit.AddComponent<Text>();
+        ft.Content = "2147483647";
+        ft.FontSize = 52;
+        ft.Bold = true;
+        ft.Alignment = TextAlignment.Right;
+        ft.Color = new UiColor(60, 230, 60);
+        ft.ShrinkToFit = true;
 
         var corner = Child(rt, canvas, "Corner", Vector2.One, new Vector2(-10, -10), new Vector2(60, 60));
         corner.AddComponent<Image>().Color = new UiColor(255, 255, 255);

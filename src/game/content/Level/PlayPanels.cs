@@ -168,7 +168,7 @@ public static class PlayPanels
         views.Right = MirrorFrame(rt, panel, "MirrorViewR", TopRight, new Vector2(-440, 260), new Vector2(1, 0));
 
         // Beside the engine slider: the top view's north-up or truck-up choice, shown only in that view.
-        Round(rt, panel, TopViewChoice.ButtonName, new Vector2(1140, 100), "Truck up");
+        Round(rt, panel, TopViewChoice.ButtonName, new Vector2(1380, 100), "Truck up");
 
         // Left column: lights and mirrors, the horn beside the mirrors.
         var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 370), "Lights");
@@ -181,8 +181,8 @@ public static class PlayPanels
         horn.PressedDown += () => rt.FindFirst<PlayUI>()?.OnHornDown();
         horn.Released += () => rt.FindFirst<PlayUI>()?.onHornup();
 
-        // The engine slider beside the level badge.
-        var power = Box(rt, "PowerBox", panel, TopLeft, new Vector2(620, 40), new Vector2(420, 120), Glass, 28, Vector2.Zero);
+        // The engine slider in the top right corner: the top centre is where the banner ad shows by default.
+        var power = Box(rt, "PowerBox", panel, TopRight, new Vector2(-40, 40), new Vector2(420, 120), Glass, 28, new Vector2(1, 0));
         Label(rt, "PowerTitle", power, Top, new Vector2(0, 10), new Vector2(400, 36), "Engine power", 28, Paper, pivot: TopPivot);
         Label(rt, "PowerLow", power, BottomLeft, new Vector2(22, -10), new Vector2(120, 30), "Normal", 24, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 1));
         Label(rt, "PowerHigh", power, BottomRight, new Vector2(-22, -10), new Vector2(120, 30), "Boost", 24, Accent, align: TextAlignment.Right, pivot: new Vector2(1, 1));
