@@ -43,7 +43,7 @@ public static class SimStats
             var kinds = new Dictionary<string, long>();
             var arbKinds = new Dictionary<string, long>();
             var narrowTimes = new List<double>();
-            long enumTicks = 0;
+            long enumTicks = 0, triggerPairs = 0;
             double idleNarrow = 0, idleWorld = 0;
             long idleSteps = 0;
             var idleByPhase = new Dictionary<string, double>();
@@ -90,6 +90,7 @@ public static class SimStats
                 slots += total;
                 pairs += count;
                 arbiters += CountArbiters(world);
+                triggerPairs += physics.TriggerPairCount;
                 long e0 = Stopwatch.GetTimestamp();
                 world.DynamicTree.EnumerateOverlaps(static (_, _) => { });
                 enumTicks += Stopwatch.GetTimestamp() - e0;
@@ -139,6 +140,7 @@ public static class SimStats
             foreach (var (ph, t) in idleByPhase) Console.Error.WriteLine($"   {ph}: {idleCount[ph]} steps, world step {Stats.F(t / idleCount[ph], 1)} µs, solve {Stats.F(idleSolve[ph] / idleCount[ph], 1)} µs, active bodies {Stats.F(idleActive[ph] / idleCount[ph], 1)}");
             foreach (var (k, c) in idleKinds.OrderByDescending(p => p.Value).Take(8)) Console.Error.WriteLine($"   {k}: {Stats.F(c / (double)idleCount[k[..k.IndexOf(':')]], 1)} per step");
             var cl = (RayClearance)typeof(PhysicsSystem).GetField("_clearance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(physics)!;
+            Console.Error.WriteLine($"{Name(city, level)}: {Stats.F(triggerPairs / n, 1)} trigger pairs a driving step");
             Console.Error.WriteLine($"{Name(city, level)}: ray grid built {cl.Rebuilds} times, {physics.RaysClear} rays clear");
             Console.Error.WriteLine($"{Name(city, level)}: pair enumeration alone {Stats.F(enumTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, steps), 1)} µs per step");
             Console.Error.WriteLine($"{Name(city, level)}: {pilot?.State} after {allSteps} steps, poses {poses:x16}");
