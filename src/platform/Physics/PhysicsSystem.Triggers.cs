@@ -165,6 +165,14 @@ public sealed partial class PhysicsSystem
     private void SendTrigger(Engine.SceneObject obj, TriggerEvent kind, Collider arg)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        if (obj.TriggerListenersSeenAt != obj.ComponentsVersion)
+        {
+            _triggerListeners.Clear();
+            obj.GetComponents(_triggerListeners);
+            obj.HasTriggerListeners = _triggerListeners.Count > 0;
+            obj.TriggerListenersSeenAt = obj.ComponentsVersion;
+        }
+        if (!obj.HasTriggerListeners) return;
         _triggerListeners.Clear();
         obj.GetComponents(_triggerListeners);
         // The list is this call's snapshot: listeners cannot start another delivery.

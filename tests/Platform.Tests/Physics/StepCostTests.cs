@@ -224,4 +224,24 @@ public class StepCostTests
         }
         Assert.True(hits > 400 && above > 400, $"{hits} hits, {above} misses from high up");
     }
+
+    [Fact]
+    public void A_listener_added_to_a_body_already_in_a_volume_hears_it_at_the_next_step_and_one_removed_hears_nothing()
+    {
+        var w = new PhysicsWorld();
+        w.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        w.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var crate = w.Box("Crate", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), mass: 20);
+        w.Step(5);
+        Assert.Equal(1, w.Physics.TriggerPairCount);
+        var late = crate.AddComponent<EventRecorder>();
+        w.Step();
+        Assert.Equal(new[] { "stay Zone" }, late.Lines);
+        // Destroyed at the end of the next frame: it hears that frame's step, then nothing.
+        w.Runtime.Destroy(late);
+        var second = crate.AddComponent<EventRecorder>();
+        w.Step(3);
+        Assert.Equal(2, late.Lines.Count);
+        Assert.Equal(3, second.Count("stay Zone"));
+    }
 }
