@@ -18,6 +18,9 @@ public static partial class ProcessRuns
     [GeneratedRegex(@"first frame drawn after (\d+) ms")]
     private static partial Regex FirstFrame();
 
+    [GeneratedRegex(@"start-up sections \(ms\): (.*)")]
+    private static partial Regex Sections();
+
     private static readonly string Game = Path.Combine(AppContext.BaseDirectory, "HitchHaul.dll");
     private static readonly string Bench = Path.Combine(AppContext.BaseDirectory, "HitchHaul.Bench.dll");
 
@@ -32,17 +35,27 @@ public static partial class ProcessRuns
         {
             var game = new List<double>();
             var bare = new List<double>();
+            var sections = new List<(double ms, string line)>();
             for (int i = 0; i < starts; i++)
             {
                 var data = NewDir();
                 Launch(Game, data, null, "--seconds", "0.5");
-                var m = FirstFrame().Match(File.ReadAllText(Path.Combine(data, "game.log")));
+                string log = File.ReadAllText(Path.Combine(data, "game.log"));
+                var m = FirstFrame().Match(log);
                 if (m.Success) game.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                var sm = Sections().Match(log);
+                if (m.Success && sm.Success) sections.Add((game[^1], sm.Groups[1].Value.Replace("|", "/", StringComparison.Ordinal)));
                 var b = FirstFrame().Match(Launch(Bench, null, null, "bare", "0.5").stdout);
                 if (b.Success) bare.Add(double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture));
             }
             double g = Stats.Percentile(game.ToArray(), 0.5), w = Stats.Percentile(bare.ToArray(), 0.5);
             Console.WriteLine($"| start-up to the first drawn frame, {game.Count} windowed starts (median) | {Stats.F(g, 0)} ms | {Stats.F(w, 0)} ms | {Stats.F(g / w)}x | ≤ {Stats.F(TargetStartRatio, 1)}x | {Stats.Verdict(g / w <= TargetStartRatio)} |");
+            // Where the median start's time went, as the game logs it once at its first frame.
+            if (sections.Count > 0)
+            {
+                sections.Sort((a, b) => a.ms.CompareTo(b.ms));
+                Console.WriteLine($"| what ran before the first frame in the median start, ms (parts in brackets ran alongside or inside) | {sections[sections.Count / 2].line} | | | | |");
+            }
 
             var (barePeak, _, _, _, _, _) = Launch(Bench, null, null, "bare", "10");
             foreach (var mode in new[] { "city", "offroad" })

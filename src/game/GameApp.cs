@@ -36,7 +36,7 @@ public static class GameApp
     {
         try
         {
-            return RunChecked(args, stderr);
+            return RunChecked(args, stderr, new StartupSections());
         }
         catch (Exception e)
         {
@@ -46,11 +46,9 @@ public static class GameApp
         }
     }
 
-    private static int RunChecked(string[] args, TextWriter stderr)
+    private static int RunChecked(string[] args, TextWriter stderr, StartupSections startup)
     {
-        var probe = new Runtime(new Log(16));
-        SceneCatalog.RegisterAll(probe);
-        var scenes = probe.Scenes.Names.ToArray();
+        var scenes = SceneCatalog.Names.ToArray();
         int parsed = Shell.CommandLine.Parse(args, scenes, out var opts, out var error);
         if (parsed == 1) return 0;
         if (parsed != 0)
@@ -58,6 +56,7 @@ public static class GameApp
             stderr.WriteLine(error);
             return 2;
         }
+        startup.Mark("command line");
         ScenarioScript? script = null;
         if (opts.ScriptPath != null)
         {
@@ -103,7 +102,8 @@ public static class GameApp
                 return ExitFolderInUse;
             }
             if (folderLock is { Held: false }) log.Write($"data folder lock: not taken ({lockProblem})");
-            return Play(opts, script, log, dataDirUsable, stderr);
+            startup.Mark("log and folder lock");
+            return Play(opts, script, log, dataDirUsable, stderr, startup);
         }
         catch (Exception e)
         {
@@ -118,7 +118,7 @@ public static class GameApp
         }
     }
 
-    private static int Play(LaunchOptions opts, ScenarioScript? script, Log log, bool dataDirUsable, TextWriter stderr)
+    private static int Play(LaunchOptions opts, ScenarioScript? script, Log log, bool dataDirUsable, TextWriter stderr, StartupSections startup)
     {
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
         Replay.ReplayFile? replay = null;
@@ -135,94 +135,75 @@ public static class GameApp
             }
         }
 
-        var rt = new Runtime(log) { Seed = replay?.Seed ?? opts.Seed };
-        // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
-        if (opts.SeedGiven || replay != null) rt.Services.Set(new Random(rt.Seed));
-        SceneCatalog.RegisterAll(rt);
-        using var services = GameServices.Compose(rt, log, new GameServiceOptions
+        Runtime NewRuntime(StartupSections sections)
         {
-            DataDir = opts.DataDir,
-            SettingsFromDataDir = dataDirUsable,
-            Windowed = !opts.Headless,
-            Ads = replay != null
-                ? new AdNetworkOptions { FillRate = replay.AdFill, Latency = replay.AdLatency, AutoCloseSeconds = replay.AdAutoclose, Seed = replay.Seed }
-                : new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
-            IconFeed = opts.IconFeed,
-            PopupFeed = opts.PopupFeed,
-            // A replay plays against its own copy of the saved values and records nothing.
-            StoreInMemory = replay != null,
-            RecordReplays = replay == null,
-        });
-        var store = services.Store;
-        var ads = services.Ads;
-        var adsSystem = services.AdsSystem;
-        var ui = services.Ui;
+            var made = new Runtime(log) { Seed = replay?.Seed ?? opts.Seed, Startup = sections };
+            // The run's picker of random choices (feed entries, loading hints); unseeded runs vary.
+            if (opts.SeedGiven || replay != null) made.Services.Set(new Random(made.Seed));
+            SceneCatalog.RegisterAll(made);
+            return made;
+        }
+        // A replay plays against its own copy of the saved values and records nothing.
+        PreferenceStore OpenStore() => replay != null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(opts.DataDir, log);
+        var window = opts.Headless ? null : NewWindow(opts);
 
-        var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
-        var hooks = new ScriptHooks
+        // The window opens hidden while a worker makes the runtime, opens the store and does the rest
+        // of the set-up; it is shown where the store says once both are done. The runtime is the
+        // worker's alone until then.
+        Runtime rt;
+        PreferenceStore store;
+        Prepared prepared;
+        if (window == null)
         {
-            ReadStatic = statics.Read,
-            ReadPreference = key => store.HasKey(key) ? PreferenceText(store, key) : null,
-            // Full-screen ad controls sit above every widget.
-            FindWidget = (string name, out System.Numerics.Vector2 c) =>
-                adsSystem.TryGetControlCentre(name, out c) || ui.TryGetScreenCenter(name, out c),
-        };
-
-        WindowedHost? window = null;
-        if (!opts.Headless)
+            rt = NewRuntime(startup);
+            store = OpenStore();
+            startup.Mark("runtime and store");
+            prepared = Prepare(rt, opts, replay, script, store, null, log, dataDirUsable, stderr);
+        }
+        else
         {
-            window = new WindowedHost
+            var alongside = new StartupSections { BeforeEntryMs = 0 };
+            var setUp = Task.Factory.StartNew(() =>
             {
-                Title = Title,
-                Width = store.HasKey(PrefKeys.WindowWidth) ? store.GetInt(PrefKeys.WindowWidth) : 1280,
-                Height = store.HasKey(PrefKeys.WindowHeight) ? store.GetInt(PrefKeys.WindowHeight) : 720,
-                StartPosition = store.HasKey(PrefKeys.WindowX)
-                    ? new System.Numerics.Vector2(store.GetInt(PrefKeys.WindowX), store.GetInt(PrefKeys.WindowY)) : null,
-                StartFullscreen = store.GetInt(PrefKeys.WindowFullscreen) == 1,
-                FitToMonitor = true,
-                MaxFrames = opts.Frames,
-                MaxSeconds = opts.Seconds,
-                FinalScreenshot = opts.Screenshot,
-                ShowSceneName = false,
-            };
-            var w = window;
-            hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
-            rt.AddSystem(new Renderer());
-            DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
-            rt.AddSystem(new AdOverlayView(ads));
-            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(), hooks.Screenshot));
+                var made = NewRuntime(alongside);
+                var opened = OpenStore();
+                alongside.Mark("runtime and store");
+                try { return (made, opened, Prepare(made, opts, replay, script, opened, window, log, dataDirUsable, stderr)); }
+                catch
+                {
+                    opened.Dispose();
+                    throw;
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            long opening = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                window.Open();
+                startup.Part("window", System.Diagnostics.Stopwatch.GetElapsedTime(opening).TotalMilliseconds);
+            }
+            finally
+            {
+                // A window that failed to open still waits for the set-up, so nothing runs behind the fault.
+                ((IAsyncResult)setUp).AsyncWaitHandle.WaitOne();
+            }
+            try { (rt, store, prepared) = setUp.GetAwaiter().GetResult(); }
+            catch
+            {
+                window.Close();
+                throw;
+            }
+            rt.Startup = startup;
+            startup.Mark("window opened, set-up alongside", alongside);
         }
-        hooks.SetAutopilot = on =>
+        using var services = prepared.Services;
+        using var trace = prepared.Trace;
+        var capture = prepared.Capture;
+        var statics = prepared.Statics;
+        if (prepared.EarlyExit is int early)
         {
-            Autopilot.Engaged = on;
-            if (!on) rt.Input.Drive.Release();
-        };
-        Autopilot.Engaged = opts.Autopilot;
-        Autopilot.QuitWhenDone = opts.Autopilot && script == null;
-        if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
-        var capture = opts.DumpState != null ? rt.AddSystem(new PlayStateCapture()) : null;
-        using var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
-        if (opts.Trace != null && trace == null) return 2;
-
-        string first = opts.Scene ?? SceneNames.Loading;
-        if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
-        {
-            // Straight into a level: the choices the menu would have left.
-            AdsManager.LevelToPlay = opts.Level ?? 1;
-            MainUI.IsCityMode = string.Equals(opts.Mode, "city", StringComparison.Ordinal);
-            MainUI.TruckShowing = opts.Truck ?? 0;
-            MainUI.TrailerShowing = opts.Trailer ?? 0;
-            first = opts.Scene ?? SceneNames.Play;
-            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
-            MainUI.RestoreRunSettings(rt, store);
+            window?.Close();
+            return early;
         }
-        if (replay != null)
-        {
-            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
-            if (opts.Headless) rt.AddSystem(new Replay.ReplayPlayer(replay, watch: false)).Begin(now: true);
-            else Replay.ReplayWatch.Start(rt, replay, quitOnLeave: true, now: true);
-        }
-        else rt.LoadSceneNow(first);
         int code;
         try
         {
@@ -259,6 +240,113 @@ public static class GameApp
         }
         log.Write($"{Title} stopped with exit code {code}");
         return code;
+    }
+
+    /// <summary>Where the player left the window last time.</summary>
+    private static void Place(WindowedHost window, PreferenceStore store)
+    {
+        window.Width = store.HasKey(PrefKeys.WindowWidth) ? store.GetInt(PrefKeys.WindowWidth) : 1280;
+        window.Height = store.HasKey(PrefKeys.WindowHeight) ? store.GetInt(PrefKeys.WindowHeight) : 720;
+        window.StartPosition = store.HasKey(PrefKeys.WindowX)
+            ? new System.Numerics.Vector2(store.GetInt(PrefKeys.WindowX), store.GetInt(PrefKeys.WindowY)) : null;
+        window.StartFullscreen = store.GetInt(PrefKeys.WindowFullscreen) == 1;
+    }
+
+    private static WindowedHost NewWindow(LaunchOptions opts) => new()
+    {
+        Title = Title,
+        FitToMonitor = true,
+        MaxFrames = opts.Frames,
+        MaxSeconds = opts.Seconds,
+        FinalScreenshot = opts.Screenshot,
+        ShowSceneName = false,
+    };
+
+    /// <summary>What the set-up leaves for the run: its services, the optional systems, or an exit code when it cannot start.</summary>
+    private sealed record Prepared(GameServices Services, VehicleTraceWriter? Trace, PlayStateCapture? Capture, StaticFieldReader Statics, int? EarlyExit);
+
+    /// <summary>Services, systems, hooks and the first scene: everything before the first frame that needs no window.</summary>
+    private static Prepared Prepare(Runtime rt, LaunchOptions opts, Replay.ReplayFile? replay, ScenarioScript? script, PreferenceStore store,
+        WindowedHost? window, Log log, bool dataDirUsable, TextWriter stderr)
+    {
+        var services = GameServices.Compose(rt, log, new GameServiceOptions
+        {
+            DataDir = opts.DataDir,
+            SettingsFromDataDir = dataDirUsable,
+            Windowed = !opts.Headless,
+            Ads = replay != null
+                ? new AdNetworkOptions { FillRate = replay.AdFill, Latency = replay.AdLatency, AutoCloseSeconds = replay.AdAutoclose, Seed = replay.Seed }
+                : new AdNetworkOptions { FillRate = opts.AdFill, Latency = opts.AdLatency, AutoCloseSeconds = opts.AdAutoclose, Seed = opts.Seed },
+            IconFeed = opts.IconFeed,
+            PopupFeed = opts.PopupFeed,
+            Store = store,
+            RecordReplays = replay == null,
+        });
+        rt.Startup?.Mark("services");
+        var ads = services.Ads;
+        var adsSystem = services.AdsSystem;
+        var ui = services.Ui;
+
+        var statics = new StaticFieldReader(typeof(GameApp).Assembly, typeof(Runtime).Assembly);
+        var hooks = new ScriptHooks
+        {
+            ReadStatic = statics.Read,
+            ReadPreference = key => store.HasKey(key) ? PreferenceText(store, key) : null,
+            // Full-screen ad controls sit above every widget.
+            FindWidget = (string name, out System.Numerics.Vector2 c) =>
+                adsSystem.TryGetControlCentre(name, out c) || ui.TryGetScreenCenter(name, out c),
+        };
+
+        if (window != null)
+        {
+            var w = window;
+            hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
+            rt.AddSystem(new Renderer());
+            DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
+            rt.AddSystem(new AdOverlayView(ads));
+            rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(), hooks.Screenshot));
+        }
+        hooks.SetAutopilot = on =>
+        {
+            Autopilot.Engaged = on;
+            if (!on) rt.Input.Drive.Release();
+        };
+        Autopilot.Engaged = opts.Autopilot;
+        Autopilot.QuitWhenDone = opts.Autopilot && script == null;
+        if (script != null) rt.AddSystem(new ScriptRunner(script, hooks, stderr));
+        var capture = opts.DumpState != null ? rt.AddSystem(new PlayStateCapture()) : null;
+        var trace = opts.Trace != null ? OpenTrace(rt, opts.Trace, stderr) : null;
+        if (opts.Trace != null && trace == null) return new Prepared(services, null, capture, statics, 2);
+
+        rt.Startup?.Mark("hosts and systems");
+        string first = opts.Scene ?? SceneNames.Loading;
+        if (opts.Level != null || opts.Mode != null || opts.Truck != null || opts.Trailer != null)
+        {
+            // Straight into a level: the choices the menu would have left.
+            AdsManager.LevelToPlay = opts.Level ?? 1;
+            MainUI.IsCityMode = string.Equals(opts.Mode, "city", StringComparison.Ordinal);
+            MainUI.TruckShowing = opts.Truck ?? 0;
+            MainUI.TrailerShowing = opts.Trailer ?? 0;
+            first = opts.Scene ?? SceneNames.Play;
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            MainUI.RestoreRunSettings(rt, store);
+        }
+        if (replay != null)
+        {
+            rt.Build(() => LoadingScene.BuildPersistentServices(rt));
+            if (opts.Headless) rt.AddSystem(new Replay.ReplayPlayer(replay, watch: false)).Begin(now: true);
+            else Replay.ReplayWatch.Start(rt, replay, quitOnLeave: true, now: true);
+        }
+        else rt.LoadSceneNow(first);
+        rt.Startup?.Mark("first scene built");
+        if (window != null)
+        {
+            Place(window, store);
+            // The fonts the first frame draws with, rasterised while the window opens; the monitor may still shrink the window.
+            ui.PrepareFonts(new System.Numerics.Vector2(window.Width, window.Height));
+            rt.Startup?.Mark("fonts started");
+        }
+        return new Prepared(services, trace, capture, statics, null);
     }
 
     private static VehicleTraceWriter? OpenTrace(Runtime rt, string path, TextWriter stderr)

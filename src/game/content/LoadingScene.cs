@@ -26,8 +26,6 @@ public static class LoadingScene
 
     public static void Build(Runtime rt)
     {
-        // The menu's music and the levels' sounds take a moment to make: start them while this shows.
-        GameSounds.WarmUp();
         var cam = rt.CreateObject("LoadingCamera");
         var camera = cam.AddComponent<Camera>();
         camera.ClearColour = Colour.FromHex("#0E1620");

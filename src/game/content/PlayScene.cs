@@ -13,7 +13,7 @@ using HitchHaul.Platform.Vehicles;
 namespace HitchHaul.Game.Content;
 
 /// <summary>
-/// The level scene: both sceneries as templates, the 16 level roots of each mode, every truck
+/// The level scene: both sceneries as templates, the root of the level being played, every truck
 /// and trailer of the roster (all inactive), the driving camera and the map camera, the level
 /// screen's panels, and the level screen itself, which turns the menu's choices into a level.
 /// </summary>
@@ -24,12 +24,12 @@ public static class PlayScene
 
     public static void Build(Runtime rt)
     {
-        var citySet = LevelFile.For(true, rt.Log);
-        var offroadSet = LevelFile.For(false, rt.Log);
-        var terrain = OffroadTerrain.For(offroadSet);
         int level = Math.Clamp(AdsManager.LevelToPlay, 1, LevelSet.LevelCount);
         bool city = MainUI.IsCityMode;
-        var spec = (city ? citySet : offroadSet)[level];
+        var set = LevelFile.For(city, rt.Log);
+        var terrain = city ? null : OffroadTerrain.For(set);
+        var spec = set[level];
+        Func<float, float, float> ground = terrain == null ? static (_, _) => CityLayout.GroundHeight : terrain.HeightAt;
 
         var render = RenderSettings.For(rt);
         render.FogColour = Colour.FromBytes(186, 198, 210);
@@ -59,9 +59,12 @@ public static class PlayScene
         var offroadTemplate = rt.CreateObject("Offroad", templates);
         offroadTemplate.AddComponent<SceneryBuilder>().City = false;
 
-        var cityLevels = LevelBuilder.Build(rt, citySet, true, static (_, _) => CityLayout.GroundHeight);
-        var offroadLevels = LevelBuilder.Build(rt, offroadSet, false, terrain.HeightAt);
-        var rigs = VehicleBuilder.Build(rt, offroadLevels.TruckStarts, cityLevels.TruckStarts, offroadLevels.TrailerStarts, cityLevels.TrailerStarts);
+        // Only the level being played is built: a change of level or mode builds the scene again.
+        var built = LevelBuilder.Build(rt, set, city, ground, level);
+        var none = new Transform?[LevelSet.LevelCount];
+        var rigs = city
+            ? VehicleBuilder.Build(rt, none, built.TruckStarts, none, built.TrailerStarts)
+            : VehicleBuilder.Build(rt, built.TruckStarts, none, built.TrailerStarts, none);
 
         var mapCamObj = rt.CreateObject("MapCamera");
         var mapCamera = mapCamObj.AddComponent<Camera>();
@@ -88,10 +91,8 @@ public static class PlayScene
         // traffic, junction guides, the map's zoom and, off-road, the terrain tile switch.
         foreach (var t in rigs.Trucks) LevelExtras.AddFallDetectors(rt, t);
         foreach (var t in rigs.HitchedTrailers) LevelExtras.AddFallDetectors(rt, t);
-        var built = city ? cityLevels : offroadLevels;
-        Func<float, float, float> ground = city ? static (_, _) => CityLayout.GroundHeight : terrain.HeightAt;
-        LevelExtras.BuildArrow(rt, built.TruckStarts[level - 1].Object, built.TrailerStarts[level - 1]);
-        LevelExtras.BuildTraffic(rt, spec, city, ground, city ? null : terrain.Tracks);
+        LevelExtras.BuildArrow(rt, built.TruckStarts[level - 1]!.Object, built.TrailerStarts[level - 1]!);
+        LevelExtras.BuildTraffic(rt, spec, city, ground, terrain?.Tracks);
         LevelExtras.BuildRouteGuide(rt, spec, ground);
         LevelExtras.AddMapZoom(rt, mapCamObj, w.Map);
         if (!city) LevelExtras.AddTerrainSwitch(rt, rt.CreateObject("TerrainSwitch"), camObj.Transform);
@@ -140,8 +141,8 @@ public static class PlayScene
         ui.Offroad = offroadTemplate;
         ui.NextLevelButton = w.NextLevelButton;
         ui.ParkingImage = w.ParkingImage;
-        ui.Levels = offroadLevels.Roots;
-        ui.CityLevels = cityLevels.Roots;
+        ui.Levels = city ? new SceneObject?[LevelSet.LevelCount] : built.Roots;
+        ui.CityLevels = city ? built.Roots : new SceneObject?[LevelSet.LevelCount];
         ui.Trailers = rigs.WaitingTrailers.ToArray();
         ui.Night = NightAmbient;
         ui.Day = DayAmbient;

@@ -1,4 +1,5 @@
 using HitchHaul.Platform.Ads;
+using HitchHaul.Platform.Storage;
 
 namespace HitchHaul.Game.Shell;
 
@@ -19,6 +20,9 @@ public sealed record GameServiceOptions
 
     /// <summary>Keep saved values in memory only (a replay check must leave the store as it was).</summary>
     public bool StoreInMemory { get; init; }
+
+    /// <summary>A store opened already (the host reads the window's placement from it first); the services own it from then on.</summary>
+    public PreferenceStore? Store { get; init; }
 
     /// <summary>Record level runs into the data folder's replays folder.</summary>
     public bool RecordReplays { get; init; } = true;

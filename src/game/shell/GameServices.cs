@@ -42,8 +42,9 @@ public sealed class GameServices : IDisposable
         if (o.IconFeed != null) settings.IconFeed = o.IconFeed;
         if (o.PopupFeed != null) settings.PopupFeed = o.PopupFeed;
         rt.Services.Set(settings);
-        var store = o.StoreInMemory ? PreferenceStore.InMemory(log) : PreferenceStore.Open(o.DataDir, log);
+        var store = o.Store ?? (o.StoreInMemory ? PreferenceStore.InMemory(log) : PreferenceStore.Open(o.DataDir, log));
         rt.Services.Set(store);
+        rt.Startup?.Mark(o.Store != null ? "settings" : "settings and store");
         var bindings = InputBindings.Of(rt);
         if (store.HasKey(PrefKeys.KeyBindings) && !bindings.TryLoad(store.GetString(PrefKeys.KeyBindings)))
             log.Write("controls: stored key bindings unreadable; using the defaults");
@@ -56,6 +57,7 @@ public sealed class GameServices : IDisposable
             ? AdNetwork.OnWorkerThreads(rt.MainLoop, o.Ads, log)
             : AdNetwork.OnMainLoopClock(rt.MainLoop, o.Ads, log);
         rt.Services.Set(ads);
+        rt.Startup?.Mark("bindings, links, ads");
         var adsSystem = rt.AddSystem(new AdsSystem(ads));
         // Ad points follow the widgets' 1920x1080 layout (1.5 pixels a point at 1080p), so a banner
         // covers the same share of the panels in a small window as in a large one.
@@ -64,7 +66,9 @@ public sealed class GameServices : IDisposable
         var ui = rt.AddSystem(new UiSystem(drawing: o.Windowed));
         TweenSystem.Init(rt);
         rt.AddSystem(new GamepadNavigator(drawing: o.Windowed)).BackRequested += () => GamepadBack.Press(rt);
+        rt.Startup?.Mark("physics, UI");
         rt.AddSystem(new AudioSystem(useDevice: o.Windowed));
+        rt.Startup?.Mark("audio");
         rt.AddSystem(new ScreenSleep());
         LoadGarbage.Attach(rt);
         rt.AddSystem(new Replay.ReplayRecorder(o.RecordReplays && o.SettingsFromDataDir ? Replay.ReplayLibrary.FolderIn(o.DataDir) : null, o.Ads));

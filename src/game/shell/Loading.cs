@@ -1,3 +1,4 @@
+using HitchHaul.Game.Content.Sounds;
 using HitchHaul.Platform.Engine;
 
 namespace HitchHaul.Game.Shell;
@@ -15,6 +16,18 @@ public sealed class Loading : Component
         // The level screen may leave time slowed when it sends the player here.
         Clock.TimeScale = 1f;
         StartRoutine(nameof(LoadingMain));
+        StartRoutine(nameof(MakeSounds));
+    }
+
+    /// <summary>
+    /// The menu's music and the levels' sounds take a moment to make: they are made while this
+    /// shows, from its second frame on, so the making takes nothing from the first.
+    /// </summary>
+    private IEnumerator<Wait> MakeSounds()
+    {
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        GameSounds.WarmUp();
     }
 
     private IEnumerator<Wait> LoadingMain()

@@ -45,6 +45,9 @@ public sealed class Runtime
     public Services Services { get; } = new();
     public RoutineScheduler Routines { get; }
 
+    /// <summary>Start-up timing while the first frame is made; the frames after it pay nothing for it.</summary>
+    public StartupSections? Startup { get; set; }
+
     /// <summary>The seed of every random choice of the run.</summary>
     public int Seed { get; set; }
 
@@ -399,9 +402,24 @@ public sealed class Runtime
         Routines.Tick();
         RunList(_lateList, Phase.Late);
         foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.LateFrame());
-        if (DrawEnabled) foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.Draw());
+        if (Startup is { Closed: false } startup) DrawTimed(startup);
+        else if (DrawEnabled) foreach (var s in SystemsSnapshot()) SafeSystem(s, static x => x.Draw());
 
         EndOfFrame();
+    }
+
+    /// <summary>The drawing phase of a start-up frame, each system's share timed.</summary>
+    private void DrawTimed(StartupSections startup)
+    {
+        startup.Mark("frame steps");
+        if (!DrawEnabled) return;
+        foreach (var s in SystemsSnapshot())
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            SafeSystem(s, static x => x.Draw());
+            startup.Part(s.GetType().Name, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        startup.Mark("drawing");
     }
 
     /// <summary>Draws the scene as it stands without running a frame (a paused or slowed replay).</summary>

@@ -24,6 +24,11 @@ public sealed class HeadlessHost
             runtime.Input.Commit();
             runtime.Tick(FrameSeconds);
             frames++;
+            if (frames == 1 && runtime.Startup is { Closed: false } startup)
+            {
+                startup.Mark("first frame");
+                runtime.Log.Write(startup.Close());
+            }
         }
         runtime.Shutdown();
         return runtime.ExitCode;

@@ -12,8 +12,8 @@ namespace HitchHaul.Platform.Hosting;
 public sealed class WindowedHost
 {
     public string Title { get; init; } = "Game";
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
     public long? MaxFrames { get; init; }
     public double? MaxSeconds { get; init; }
 
@@ -24,8 +24,8 @@ public sealed class WindowedHost
     public Queue<string> PendingScreenshots { get; } = new();
 
     /// <summary>Window position and fullscreen flag to apply at start, and read back at the end.</summary>
-    public Vector2? StartPosition { get; init; }
-    public bool StartFullscreen { get; init; }
+    public Vector2? StartPosition { get; set; }
+    public bool StartFullscreen { get; set; }
 
     /// <summary>
     /// Shrinks the window to the monitor when it is larger and keeps its position on the monitor:
@@ -83,18 +83,61 @@ public sealed class WindowedHost
     /// <summary>Where the window was and whether it was fullscreen when the run ended.</summary>
     public (Vector2 position, Vector2 size, bool fullscreen) FinalPlacement { get; private set; }
 
-    public int Run(Runtime runtime, Action? afterWindowOpen = null)
+    private bool _open, _shown;
+    private string? _scratch;
+
+    /// <summary>
+    /// Opens the window, hidden, at the size known so far (done by <see cref="Run"/> if not before).
+    /// The caller may prepare the runtime on another thread meanwhile, and set the size and place
+    /// the window is to have, as long as that is done before <see cref="Show"/>.
+    /// </summary>
+    public void Open()
     {
+        if (_open) return;
         NativeHeap.Tune();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        string? scratch = OpenWindowAside();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        _scratch = OpenWindowAside();
+        _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        if (FitToMonitor) Fit(runtime);
+    }
+
+    /// <summary>Gives the open window its size and place (fitted to the monitor when asked) and shows it.</summary>
+    public void Show(Runtime runtime)
+    {
+        Open();
+        if (_shown) return;
+        _shown = true;
+        int w = Math.Clamp(Width, 640, MaxSide), h = Math.Clamp(Height, 360, MaxSide);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (FitToMonitor) Fit(runtime.Log);
         else if (StartPosition is Vector2 p) Raylib.SetWindowPosition((int)p.X, (int)p.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (StartFullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Closes a window opened by <see cref="Open"/> for a run that ends before it starts.</summary>
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        _shown = false;
+        Raylib.CloseWindow();
+        if (_scratch != null)
+        {
+            try { Directory.Delete(_scratch, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _scratch = null;
+        }
+    }
+
+    public int Run(Runtime runtime, Action? afterWindowOpen = null)
+    {
+        bool opened = !_open;
+        Show(runtime);
         afterWindowOpen?.Invoke();
+        runtime.Startup?.Mark(opened ? "window opened" : "window shown");
         long frames = 0;
         try
         {
@@ -126,12 +169,7 @@ public sealed class WindowedHost
         }
         finally
         {
-            Raylib.CloseWindow();
-            if (scratch != null)
-            {
-                try { Directory.Delete(scratch, recursive: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
+            Close();
         }
         return runtime.ExitCode;
     }
@@ -142,7 +180,7 @@ public sealed class WindowedHost
     private const int MaxSide = 8192;
 
     /// <summary>Shrinks the window to the monitor and keeps its start position on it.</summary>
-    private void Fit(Runtime runtime)
+    private void Fit(Diagnostics.Log log)
     {
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
@@ -151,7 +189,7 @@ public sealed class WindowedHost
         {
             int fw = Math.Max(640, Math.Min(Math.Min(w, Width), mw)), fh = Math.Max(360, Math.Min(Math.Min(h, Height), mh));
             Raylib.SetWindowSize(fw, fh);
-            runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"window: stored size {Width}x{Height} does not fit the {mw}x{mh} monitor; opened at {fw}x{fh}"));
         }
         if (StartPosition is not Vector2 p) return;
@@ -208,8 +246,12 @@ public sealed class WindowedHost
     /// <summary>Start-up cost as the player feels it: from the process's start to the first frame on screen.</summary>
     private static void LogFirstFrame(Runtime runtime)
     {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        double ms = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        if (runtime.Startup is { Closed: false } startup)
+        {
+            startup.Mark("frame end");
+            runtime.Log.Write(startup.Close());
+        }
+        double ms = Diagnostics.StartupSections.SinceProcessStart();
         runtime.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn after {ms:F0} ms"));
     }
 

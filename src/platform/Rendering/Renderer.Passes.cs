@@ -58,7 +58,6 @@ public sealed partial class Renderer
         _postSwitchTexel = Loc(_postSwitch, "texel");
         _postSwitchSmooth = Loc(_postSwitch, "smoothEdges");
 
-        _detail = LoadDetailTexture();
         _litMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;

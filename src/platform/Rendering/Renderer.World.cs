@@ -65,12 +65,30 @@ public sealed partial class Renderer
             Raylib.UnloadShader(p.Shader);
         }
         _surfacePrograms.Clear();
-        Raylib.UnloadTexture(_detail);
+        if (_detail.Id != 0) Raylib.UnloadTexture(_detail);
+        _detail = default;
     }
 
-    private static unsafe Texture2D LoadDetailTexture()
+    /// <summary>
+    /// The detail texture, made the first time a surface or the clouds sample it, or on the frame
+    /// after the first, whichever comes sooner: its mipmap chain alone costs a software driver
+    /// about 100 ms, which the first frame of a loading screen has no use for. Its pixels are made
+    /// on a worker from the start.
+    /// </summary>
+    private Texture2D Detail
     {
-        var pixels = DetailTexture.Pixels;
+        get
+        {
+            if (_detail.Id == 0) _detail = LoadDetailTexture(_detailPixels);
+            return _detail;
+        }
+    }
+
+    private Task<byte[]>? _detailPixels;
+
+    private static unsafe Texture2D LoadDetailTexture(Task<byte[]>? made)
+    {
+        var pixels = made?.GetAwaiter().GetResult() ?? DetailTexture.Pixels;
         Texture2D tex;
         fixed (byte* p = pixels)
         {
@@ -93,7 +111,7 @@ public sealed partial class Renderer
     private void BindDetail(Shader shader, int loc)
     {
         Rlgl.ActiveTextureSlot(DetailTextureSlot);
-        Rlgl.EnableTexture(_detail.Id);
+        Rlgl.EnableTexture(Detail.Id);
         SetInt(shader, loc, DetailTextureSlot);
         Rlgl.ActiveTextureSlot(0);
     }

@@ -22,6 +22,8 @@ public sealed partial class Renderer : EngineSystem
     private readonly List<Camera> _deadTargets = new();
 
     private bool _ready;
+    private bool _warmed;
+    private int _drawnFrames;
     private bool _warnedNoWindow;
     private RenderTexture2D _scene;
     private bool _hasScene;
@@ -110,6 +112,17 @@ public sealed partial class Renderer : EngineSystem
 
         Stats.MeshesOnGpu = _meshes.Count;
         if (_frame % 300 == 0) _meshes.Sweep(_frame);
+        // Work the first frame could do without, done once it is on screen: the detail texture's
+        // pixels are made on a worker, and the texture on the first frame that finds them ready.
+        if (!_warmed && _drawnFrames++ > 0)
+        {
+            _detailPixels ??= Task.Run(static () => DetailTexture.Pixels);
+            if (_detailPixels.IsCompleted)
+            {
+                _warmed = true;
+                _ = Detail;
+            }
+        }
     }
 
     protected internal override void EndFrame()
@@ -132,6 +145,8 @@ public sealed partial class Renderer : EngineSystem
         _shadow = null;
         UnloadShaders();
         _ready = false;
+        _warmed = false;
+        _drawnFrames = 0;
     }
 
     /// <summary>The texture a camera last drew into, for showing it in a widget (rows bottom-up).</summary>

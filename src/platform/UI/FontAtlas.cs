@@ -45,7 +45,33 @@ internal sealed unsafe class FontAtlas : IDisposable
     // Space around each glyph in the atlas, so filtering at small sizes does not bleed neighbours in.
     private const int GlyphPadding = 4;
 
-    public static FontAtlas? Load(string? path, int pixelSize, int[] codepoints)
+    public static FontAtlas? Load(string? path, int pixelSize, int[] codepoints) => Upload(Rasterise(path, pixelSize, codepoints));
+
+    /// <summary>A font rasterised into its atlas and mipmap chain in memory, not yet on the device.</summary>
+    internal sealed class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count, PixelSize;
+        public RlImage Chain;
+        public bool CoverageOnly;
+
+        public void Free()
+        {
+            if (Glyphs != null) Raylib.MemFree(Glyphs);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Chain.Data != null) Raylib.MemFree(Chain.Data);
+            Glyphs = null;
+            Recs = null;
+            Chain.Data = null;
+        }
+    }
+
+    /// <summary>
+    /// The part of loading that needs no device (reading the file, rasterising the glyphs, packing
+    /// the atlas, its mipmaps), so it can run on a worker; null when the file cannot be used.
+    /// </summary>
+    public static Rasterised? Rasterise(string? path, int pixelSize, int[] codepoints)
     {
         if (path == null) return null;
         int size = 0;
@@ -66,15 +92,33 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        var made = new Rasterised { Glyphs = glyphs, Recs = recs, Count = count, PixelSize = pixelSize };
+        if (atlas.Data != null) made.Chain = WithMipmaps(atlas, out made.CoverageOnly);
+        return made;
+    }
+
+    /// <summary>Puts a rasterised font on the device; frees its memory whatever happens.</summary>
+    public static FontAtlas? Upload(Rasterised? made)
+    {
+        if (made == null) return null;
         var font = new Font
         {
-            BaseSize = pixelSize,
-            GlyphCount = count,
+            BaseSize = made.PixelSize,
+            GlyphCount = made.Count,
             GlyphPadding = GlyphPadding,
-            Glyphs = glyphs,
-            Recs = recs,
-            Texture = atlas.Data != null ? UploadWithMipmaps(atlas) : default,
+            Glyphs = made.Glyphs,
+            Recs = made.Recs,
         };
+        if (made.Chain.Data != null)
+        {
+            font.Texture = Raylib.LoadTextureFromImage(made.Chain);
+            if (made.CoverageOnly && font.Texture.Id != 0) CoverageSwizzle.Apply(font.Texture.Id);
+            Raylib.MemFree(made.Chain.Data);
+            made.Chain.Data = null;
+        }
+        // The font owns the glyphs and rectangles from here on.
+        made.Glyphs = null;
+        made.Recs = null;
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFont(font);
@@ -85,70 +129,61 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>
-    /// Uploads a grey-and-alpha atlas with its whole mipmap chain, each level the 2x2 average of the
-    /// one above. Built here rather than by the driver: a software driver sets up its blitter for the
+    /// A grey-and-alpha atlas with its whole mipmap chain, each level the 2x2 average of the one
+    /// above. Built here rather than by the driver: a software driver sets up its blitter for the
     /// first mipmap request, which costs more than the averaging itself on the start-up frame.
     /// An atlas that is white all over keeps only its coverage, one byte a texel, sampled as white
-    /// with that coverage as alpha; otherwise the chain grows the atlas's own buffer.
+    /// with that coverage as alpha; otherwise the chain grows the atlas's own buffer. Takes the atlas's memory.
     /// </summary>
-    private static Texture2D UploadWithMipmaps(RlImage atlas)
+    private static RlImage WithMipmaps(RlImage atlas, out bool coverageOnly)
     {
-        byte* coverage = null;
-        try
+        coverageOnly = false;
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return atlas;
+        int w = atlas.Width, h = atlas.Height;
+        int levels = 1;
+        for (int m = Math.Max(w, h); m > 1; m >>= 1) levels++;
+        bool onlyCoverage = CoverageSwizzle.Available && AllWhite(new ReadOnlySpan<byte>(atlas.Data, w * h * 2));
+        int channels = onlyCoverage ? 1 : 2;
+        long total = 0;
+        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * channels;
+
+        byte* chain;
+        if (onlyCoverage)
         {
-            if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(atlas);
-            int w = atlas.Width, h = atlas.Height;
-            int levels = 1;
-            for (int m = Math.Max(w, h); m > 1; m >>= 1) levels++;
-            bool coverageOnly = CoverageSwizzle.Available && AllWhite(new ReadOnlySpan<byte>(atlas.Data, w * h * 2));
-            int channels = coverageOnly ? 1 : 2;
-            long total = 0;
-            for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * channels;
-
-            byte* chain;
-            if (coverageOnly)
-            {
-                chain = coverage = (byte*)Raylib.MemAlloc((uint)total);
-                if (chain == null) return Raylib.LoadTextureFromImage(atlas);
-                var ga = new ReadOnlySpan<byte>(atlas.Data, w * h * 2);
-                for (int i = 0; i < w * h; i++) chain[i] = ga[i * 2 + 1];
-            }
-            else
-            {
-                chain = (byte*)Raylib.MemRealloc(atlas.Data, (uint)total);
-                if (chain == null) return Raylib.LoadTextureFromImage(atlas);
-                atlas.Data = chain;
-            }
-
-            var levelsSpan = new Span<byte>(chain, (int)total);
-            int srcOffset = 0, srcW = w, srcH = h;
-            int dstOffset = w * h * channels;
-            for (int level = 1; level < levels; level++)
-            {
-                int dstW = Math.Max(1, srcW / 2), dstH = Math.Max(1, srcH / 2);
-                Halve(levelsSpan.Slice(srcOffset, srcW * srcH * channels), srcW, srcH,
-                    levelsSpan.Slice(dstOffset, dstW * dstH * channels), dstW, dstH, channels);
-                srcOffset = dstOffset;
-                dstOffset += dstW * dstH * channels;
-                srcW = dstW;
-                srcH = dstH;
-            }
-
-            if (!coverageOnly)
-            {
-                atlas.Mipmaps = levels;
-                return Raylib.LoadTextureFromImage(atlas);
-            }
-            var image = new RlImage { Data = chain, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
-            var texture = Raylib.LoadTextureFromImage(image);
-            if (texture.Id != 0) CoverageSwizzle.Apply(texture.Id);
-            return texture;
-        }
-        finally
-        {
-            if (coverage != null) Raylib.MemFree(coverage);
+            chain = (byte*)Raylib.MemAlloc((uint)total);
+            if (chain == null) return atlas;
+            var ga = new ReadOnlySpan<byte>(atlas.Data, w * h * 2);
+            for (int i = 0; i < w * h; i++) chain[i] = ga[i * 2 + 1];
             Raylib.UnloadImage(atlas);
         }
+        else
+        {
+            chain = (byte*)Raylib.MemRealloc(atlas.Data, (uint)total);
+            if (chain == null) return atlas;
+        }
+
+        var levelsSpan = new Span<byte>(chain, (int)total);
+        int srcOffset = 0, srcW = w, srcH = h;
+        int dstOffset = w * h * channels;
+        for (int level = 1; level < levels; level++)
+        {
+            int dstW = Math.Max(1, srcW / 2), dstH = Math.Max(1, srcH / 2);
+            Halve(levelsSpan.Slice(srcOffset, srcW * srcH * channels), srcW, srcH,
+                levelsSpan.Slice(dstOffset, dstW * dstH * channels), dstW, dstH, channels);
+            srcOffset = dstOffset;
+            dstOffset += dstW * dstH * channels;
+            srcW = dstW;
+            srcH = dstH;
+        }
+        coverageOnly = onlyCoverage;
+        return new RlImage
+        {
+            Data = chain,
+            Width = w,
+            Height = h,
+            Mipmaps = levels,
+            Format = onlyCoverage ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
+        };
     }
 
     private static bool AllWhite(ReadOnlySpan<byte> greyAlpha)

@@ -269,21 +269,48 @@ internal sealed class UiPainter : IDisposable
 
     private FontAtlas FontFor(bool bold, float pixels)
     {
+        string? path = FontPath(bold);
+        if (path == null) return _builtIn ??= FontAtlas.BuiltIn();
+        int px = AtlasSize(pixels);
+        if (_fonts.TryGetValue((bold, px), out var atlas)) return atlas;
+        if (_rasterising.Remove((bold, px), out var made)) atlas = FontAtlas.Upload(made.GetAwaiter().GetResult());
+        else atlas = FontAtlas.Load(path, px, Codepoints);
+        atlas ??= _builtIn ??= FontAtlas.BuiltIn();
+        _fonts[(bold, px)] = atlas;
+        return atlas;
+    }
+
+    private readonly Dictionary<(bool bold, int size), Task<FontAtlas.Rasterised?>> _rasterising = new();
+
+    /// <summary>
+    /// Starts rasterising, on a worker, the atlas a text of this size will ask for, so that drawing
+    /// it only has to upload it. Any thread, as long as nothing draws meanwhile.
+    /// </summary>
+    public void Prepare(bool bold, float pixels)
+    {
+        string? path = FontPath(bold);
+        if (path == null) return;
+        int px = AtlasSize(pixels);
+        if (_fonts.ContainsKey((bold, px)) || _rasterising.ContainsKey((bold, px))) return;
+        _rasterising[(bold, px)] = Task.Run(() => FontAtlas.Rasterise(path, px, Codepoints));
+    }
+
+    private string? FontPath(bool bold)
+    {
         if (!_fontsSearched)
         {
             _fontsSearched = true;
             _regular = UiFonts.FindRegular();
             _bold = UiFonts.FindBold();
         }
-        string? path = bold ? _bold : _regular;
-        if (path == null) return _builtIn ??= FontAtlas.BuiltIn();
-        int px = AtlasSizes[^1];
+        return bold ? _bold : _regular;
+    }
+
+    private static int AtlasSize(float pixels)
+    {
         foreach (var a in AtlasSizes)
-            if (a >= pixels) { px = a; break; }
-        if (_fonts.TryGetValue((bold, px), out var atlas)) return atlas;
-        atlas = FontAtlas.Load(path, px, Codepoints) ?? (_builtIn ??= FontAtlas.BuiltIn());
-        _fonts[(bold, px)] = atlas;
-        return atlas;
+            if (a >= pixels) return a;
+        return AtlasSizes[^1];
     }
 
     // ---- shapes --------------------------------------------------------------------------------
@@ -400,5 +427,7 @@ internal sealed class UiPainter : IDisposable
         _fonts.Clear();
         foreach (var s in _uploaded) s.Unload();
         _uploaded.Clear();
+        foreach (var made in _rasterising.Values) made.GetAwaiter().GetResult()?.Free();
+        _rasterising.Clear();
     }
 }

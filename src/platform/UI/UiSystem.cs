@@ -383,6 +383,37 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Starts rasterising the fonts that the texts now on show need in a window of this size, so the
+    /// first frame only uploads them. For the set-up before the first frame, on any thread.
+    /// </summary>
+    public void PrepareFonts(Vector2 window)
+    {
+        if (!Drawing) return;
+        _painter ??= new UiPainter();
+        SortCanvases();
+        foreach (var c in _canvases)
+        {
+            if (!UiLayout.IsCanvasShown(c) || UiLayout.RootCanvas(c.Object) != c) continue;
+            PrepareWalk(c.Object, UiLayout.PlaceCanvas(c, window));
+        }
+    }
+
+    private void PrepareWalk(SceneObject o, in UiPlacement place)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Text { Enabled: true, FontSize: > 0 } t && !string.IsNullOrEmpty(t.Content))
+                _painter!.Prepare(t.Bold, t.FontSize * place.PixelScale);
+        var tr = o.Transform;
+        for (int i = 0; i < tr.ChildCount; i++)
+        {
+            var child = tr.GetChild(i).Object;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            if (UiLayout.PlaceChild(child, place, out var cp)) PrepareWalk(child, cp);
+        }
+    }
+
     private void DrawWalk(SceneObject o, in UiPlacement place, PaintState inherited)
     {
         var comps = o.Components;

@@ -83,7 +83,8 @@ public class WorldAndCameraTests : IDisposable
         Assert.All(loose, b => Assert.Equal(RigidBodyKind.Dynamic, b.Kind));
 
         foreach (var r in Rt.Roots.ToArray()) Rt.DestroyNow(r);
-        Load(city: true, level: 1);
+        // City level 2 has water-filled barriers among its props.
+        Load(city: true, level: 2);
         var bodies = Rt.FindAll<RigidBody>(includeInactive: true);
         Assert.Contains(bodies, b => b.Object.Name == "Barrier");
         Assert.Contains(bodies, b => b.Object.Name == "SiteFencePanel");

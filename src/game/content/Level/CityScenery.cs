@@ -192,10 +192,17 @@ public static partial class CityScenery
         }
     }
 
-    public static void ParkedCar(Runtime rt, SceneObject statics, SceneObject solid, Random rng, Vector3 at, float heading)
+    private static readonly Colour[] CarPaints = { Hex("#B83A32"), Hex("#2E5E9E"), Hex("#E6E6E6"), Hex("#2B2B2B"), Hex("#7E8C3A"), Hex("#D9A441") };
+
+    /// <summary>The random choice of a parked car (its paint), drawn apart from building it.</summary>
+    public static int DrawCarPaint(Random rng) => rng.Next(CarPaints.Length);
+
+    public static void ParkedCar(Runtime rt, SceneObject statics, SceneObject solid, Random rng, Vector3 at, float heading) =>
+        ParkedCar(rt, statics, solid, DrawCarPaint(rng), at, heading);
+
+    public static void ParkedCar(Runtime rt, SceneObject statics, SceneObject solid, int paintIndex, Vector3 at, float heading)
     {
-        Colour[] paints = { Hex("#B83A32"), Hex("#2E5E9E"), Hex("#E6E6E6"), Hex("#2B2B2B"), Hex("#7E8C3A"), Hex("#D9A441") };
-        var paint = paints[rng.Next(paints.Length)];
+        var paint = CarPaints[paintIndex];
         var car = rt.CreateObject("ParkedCar", solid);
         car.Transform.LocalPosition = at;
         car.Transform.LocalRotation = Yaw(heading);

@@ -9,27 +9,35 @@ using static HitchHaul.Game.Content.Level.Shapes;
 namespace HitchHaul.Game.Content.Level;
 
 /// <summary>
-/// The 16 level roots of one mode, all inactive: each with its start points, its parking stop
-/// (tag "FinalStop", drawn as a marked bay), its game-over volumes (tag "GameOver") and props.
+/// The level root of one mode, inactive: its start points, its parking stop (tag "FinalStop",
+/// drawn as a marked bay), its game-over volumes (tag "GameOver") and props. Only the level being
+/// played is built; the scene is built again for another level.
 /// </summary>
 public static class LevelBuilder
 {
     private static readonly Colour BayPaint = Hex("#F2C94C");
     private static readonly Colour StopGlow = Hex("#5BE37D");
 
-    public sealed record Built(SceneObject[] Roots, Transform[] TruckStarts, Transform[] TrailerStarts);
+    /// <summary>The mode's 16 slots: the built level's root and start points, null for the others.</summary>
+    public sealed record Built(SceneObject?[] Roots, Transform?[] TruckStarts, Transform?[] TrailerStarts);
 
-    public static Built Build(Runtime rt, LevelSet set, bool city, Func<float, float, float> ground)
+    /// <param name="level">The level to build, 1 to 16.</param>
+    public static Built Build(Runtime rt, LevelSet set, bool city, Func<float, float, float> ground, int level)
     {
         string prefix = city ? "CityLevel" : "OffroadLevel";
         var holder = rt.CreateObject(city ? "CityLevels" : "OffroadLevels");
-        var roots = new SceneObject[set.Levels.Count];
-        var trucks = new Transform[set.Levels.Count];
-        var trailers = new Transform[set.Levels.Count];
+        var roots = new SceneObject?[set.Levels.Count];
+        var trucks = new Transform?[set.Levels.Count];
+        var trailers = new Transform?[set.Levels.Count];
+        // One sequence of random choices runs through the levels in order, drawn for the levels
+        // not built too, so a level's props look the same whichever level is built.
         var rng = new Random(city ? 11 : 12);
         for (int i = 0; i < set.Levels.Count; i++)
         {
             var spec = set.Levels[i];
+            var choices = new float[spec.Props.Count];
+            for (int k = 0; k < choices.Length; k++) choices[k] = DrawChoice(spec.Props[k], rng);
+            if (i != level - 1) continue;
             var root = rt.CreateObject(prefix + (i + 1).ToString(CultureInfo.InvariantCulture), holder);
             var info = root.AddComponent<LevelInfo>();
             info.Spec = spec;
@@ -39,12 +47,20 @@ public static class LevelBuilder
             trailers[i] = Point(rt, root, "TrailerStart", spec.Trailer, ground, 0.05f);
             Stop(rt, root, spec.Stop, ground, city);
             foreach (var v in spec.GameOver) GameOver(rt, root, v, ground);
-            foreach (var p in spec.Props) Prop(rt, root, p, ground, rng);
+            for (int k = 0; k < choices.Length; k++) Prop(rt, root, spec.Props[k], ground, choices[k]);
             root.SetActive(false);
             roots[i] = root;
         }
         return new Built(roots, trucks, trailers);
     }
+
+    /// <summary>The random choice a prop takes when built (a car's paint, a rock's turn); 0 for props with none.</summary>
+    private static float DrawChoice(LevelProp p, Random rng) => p.Kind switch
+    {
+        "car" => CityScenery.DrawCarPaint(rng),
+        "rock" => OffroadScenery.DrawRockYaw(rng),
+        _ => 0f,
+    };
 
     private static Transform Point(Runtime rt, SceneObject root, string name, LevelPose pose, Func<float, float, float> ground, float lift)
     {
@@ -127,7 +143,7 @@ public static class LevelBuilder
         }
     }
 
-    private static void Prop(Runtime rt, SceneObject root, LevelProp p, Func<float, float, float> ground, Random rng)
+    private static void Prop(Runtime rt, SceneObject root, LevelProp p, Func<float, float, float> ground, float choice)
     {
         var at = new Vector3(p.Pose.X, ground(p.Pose.X, p.Pose.Z), p.Pose.Z);
         var rot = p.Pose.Rotation;
@@ -172,7 +188,7 @@ public static class LevelBuilder
                 break;
             }
             case "car":
-                CityScenery.ParkedCar(rt, root, root, rng, at, p.Pose.Heading);
+                CityScenery.ParkedCar(rt, root, root, (int)choice, at, p.Pose.Heading);
                 break;
             case "tree":
             {
@@ -183,7 +199,7 @@ public static class LevelBuilder
                 break;
             }
             case "rock":
-                OffroadScenery.LooseRock(rt, root, at + new Vector3(0, 0.02f, 0), 1.0f, rng);
+                OffroadScenery.LooseRock(rt, root, at + new Vector3(0, 0.02f, 0), 1.0f, choice);
                 break;
             case "log":
             {

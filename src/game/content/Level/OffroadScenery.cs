@@ -133,11 +133,17 @@ public static class OffroadScenery
     }
 
     /// <summary>A rock a truck shoves aside: a body heavy enough to slow it, light enough to move.</summary>
-    public static SceneObject LooseRock(Runtime rt, SceneObject parent, Vector3 at, float size, Random rng)
+    public static SceneObject LooseRock(Runtime rt, SceneObject parent, Vector3 at, float size, Random rng) =>
+        LooseRock(rt, parent, at, size, DrawRockYaw(rng));
+
+    /// <summary>The random choice of a loose rock (its turn about the vertical, radians), drawn apart from building it.</summary>
+    public static float DrawRockYaw(Random rng) => (float)rng.NextDouble() * 6f;
+
+    public static SceneObject LooseRock(Runtime rt, SceneObject parent, Vector3 at, float size, float yaw)
     {
         var o = rt.CreateObject("LooseRock", parent);
         o.Transform.Position = at;
-        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 6f);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         var dims = new Vector3(size * 1.2f, size * 0.7f, size * 1.0f);
         var stone = WorldLook.Surface(SurfaceKind.Rock);
         Box(rt, o, "Rock", dims, Hex("#8A867E"), new Vector3(0, dims.Y * 0.5f, 0)).With(stone);

@@ -19,8 +19,8 @@ namespace HitchHaul.Game.Content.Level;
 /// </summary>
 public static class VehicleBuilder
 {
-    public static BuiltRigs Build(Runtime rt, Transform[] truckStarts, Transform[] truckStartsCity,
-        Transform[] trailerStarts, Transform[] trailerStartsCity)
+    public static BuiltRigs Build(Runtime rt, Transform?[] truckStarts, Transform?[] truckStartsCity,
+        Transform?[] trailerStarts, Transform?[] trailerStartsCity)
     {
         var rigs = new BuiltRigs();
         var holder = rt.CreateObject("Rigs");
@@ -48,7 +48,7 @@ public static class VehicleBuilder
     }
 
     private static SceneObject Truck(Runtime rt, SceneObject holder, int index, RosterTruck t,
-        Transform[] starts, Transform[] startsCity, BuiltRigs rigs)
+        Transform?[] starts, Transform?[] startsCity, BuiltRigs rigs)
     {
         var spec = RigGeometry.Truck(t, index);
         var vehicle = VehicleFactory.BuildTruck(rt, spec, Vector3.Zero, Quaternion.Identity, holder, (o, part) =>
@@ -135,7 +135,7 @@ public static class VehicleBuilder
     }
 
     private static SceneObject WaitingTrailer(Runtime rt, SceneObject holder, int index, RosterTrailer t,
-        Transform[] starts, Transform[] startsCity)
+        Transform?[] starts, Transform?[] startsCity)
     {
         var trailer = VehicleFactory.BuildTrailer(rt, RigGeometry.Trailer(t, "Trailer" + Index(index), "Trailer"),
             Vector3.Zero, Quaternion.Identity, holder, (o, part) => Dress(rt, o, part, index));
