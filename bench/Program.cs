@@ -9,6 +9,8 @@ public static class Program
         if (args.Length > 0 && string.Equals(args[0], "render", StringComparison.Ordinal)) return RenderBench.Run(args);
         if (args.Length > 0 && string.Equals(args[0], "frames", StringComparison.Ordinal)) return GameFrameBench.Run(args);
         if (args.Length > 0 && string.Equals(args[0], "sim", StringComparison.Ordinal)) return SimBench.Run(args);
+        if (args.Length > 0 && string.Equals(args[0], "simstats", StringComparison.Ordinal)) return SimStats.Run(args);
+        if (args.Length > 0 && string.Equals(args[0], "simcpu", StringComparison.Ordinal)) return SimStats.RunCpu(args);
         if (args.Length > 0 && string.Equals(args[0], "runs", StringComparison.Ordinal)) return ProcessRuns.Run(args);
         if (args.Length > 0 && string.Equals(args[0], "dynamics", StringComparison.Ordinal)) return DynamicsBench.Run(args);
         if (args.Length > 0 && string.Equals(args[0], "feeds", StringComparison.Ordinal)) return FeedBench.Run(args);
