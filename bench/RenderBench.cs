@@ -9,14 +9,17 @@ namespace HitchHaul.Bench;
 
 /// <summary>
 /// Frame times of the demo scene (fog off) at quality 0, 2 and 4; the same with every switched-off
-/// feature left in the shaders and turned off by uniforms (what one shader for all costs); and the
-/// same meshes drawn with Raylib's stock material. The runs take turns in rounds in one window, so
-/// they meet the same load. Needs a display (xvfb-run works, with software GL figures).
+/// feature left in the shaders and turned off by uniforms (what one shader for all costs); the same
+/// meshes drawn with plain Raylib-cs calls and the renderer's shader variant of each level (the
+/// like-for-like anchor: the renderer's own overhead); and with Raylib's stock material. The runs
+/// take turns in rounds in one window, so they meet the same load. Needs a display (xvfb-run works,
+/// with software GL figures).
 /// </summary>
 public static class RenderBench
 {
-    private const int Rounds = 6;
+    private const int Rounds = 20;
     private const double TargetSwitchedOff = 1.02;
+    private const double TargetOverhead = 1.10;
 
     public static int Run(string[] args)
     {
@@ -31,45 +34,89 @@ public static class RenderBench
         try
         {
             int[] qualities = { 0, 2, 4 };
-            var runs = new List<(string name, Runtime rt, List<double> times, double bytes)>();
-            foreach (int q in qualities) runs.Add(($"quality {q}", NewScene(q, keep: false), new List<double>(), 0));
-            foreach (int q in qualities) runs.Add(($"quality {q}, switched-off features left in", NewScene(q, keep: true), new List<double>(), 0));
-            var raw = NewScene(0, keep: false);
-            raw.Input.BeginFrame();
-            raw.Input.Commit();
-            var rawTimes = new List<double>();
+            var renderer = qualities.Select(q => (rt: NewScene(q, keep: false), times: new Series())).ToArray();
+            var kept = qualities.Select(q => (rt: NewScene(q, keep: true), times: new Series())).ToArray();
+            var same = qualities.Select(q => (raw: new RawLitFrames(NewWorld(), q), times: new Series())).ToArray();
+            var raw = NewWorld();
+            var stock = new Series();
             for (int r = 0; r < Rounds; r++)
             {
-                for (int i = 0; i < runs.Count; i++)
+                // Each level's three runs back to back, so a round's ratios compare frames drawn moments apart.
+                for (int i = 0; i < qualities.Length; i++)
                 {
-                    var (name, rt, times, bytes) = runs[i];
-                    var (t, b) = FrameTimer.RunFrames(rt, 5, per);
-                    times.AddRange(t);
-                    runs[i] = (name, rt, times, bytes + b / Rounds);
+                    var (t, b) = FrameTimer.RunFrames(renderer[i].rt, 5, per);
+                    renderer[i].times.Add(t, b / Rounds);
+                    same[i].times.Add(same[i].raw.Run(5, per), 0);
+                    (t, b) = FrameTimer.RunFrames(kept[i].rt, 5, per);
+                    kept[i].times.Add(t, b / Rounds);
                 }
-                rawTimes.AddRange(FrameTimer.RunRaw(raw, 5, per));
+                stock.Add(FrameTimer.RunRaw(raw, 5, per), 0);
             }
-            foreach (var run in runs) run.rt.Shutdown();
-            raw.Shutdown();
+            // "shots=DIR" keeps one picture of each level from the renderer and from its like-for-like anchor, to compare.
+            if (args.FirstOrDefault(a => a.StartsWith("shots=", StringComparison.Ordinal)) is { } shots)
+            {
+                string dir = shots["shots=".Length..];
+                Directory.CreateDirectory(dir);
+                for (int i = 0; i < qualities.Length; i++)
+                {
+                    FrameTimer.Shot(renderer[i].rt, Path.Combine(dir, $"renderer-q{qualities[i]}.png"));
+                    same[i].raw.Shot(Path.Combine(dir, $"raw-same-shaders-q{qualities[i]}.png"));
+                }
+            }
+            foreach (var run in renderer.Concat(kept)) run.rt.Shutdown();
+            foreach (var run in same) run.raw.Dispose();
 
-            double rawMedian = Stats.Percentile(rawTimes.ToArray(), 0.5);
-            Console.WriteLine($"| run | median ms | p99 ms | allocated B/frame | against raw Raylib (median) | switched-off features left in: median ms | compiled out against left in (a switched-off feature may cost at most {Stats.F((TargetSwitchedOff - 1) * 100, 0)} %: compiled out it costs nothing) |");
-            Console.WriteLine("|---|---|---|---|---|---|---|");
+            double stockMedian = stock.Median;
+            Console.WriteLine("| run | median ms | p99 ms | allocated B/frame | raw Raylib-cs, same shaders: median ms | " +
+                              $"renderer against raw, same shaders (target ≤ {Stats.F(TargetOverhead)}x) | against raw, stock material | " +
+                              "switched-off features left in: median ms | compiled out against left in " +
+                              $"(target ≤ {Stats.F(TargetSwitchedOff)}x: a switched-off feature may cost at most {Stats.F((TargetSwitchedOff - 1) * 100, 0)} %) |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
             for (int i = 0; i < qualities.Length; i++)
             {
-                var now = runs[i].times.ToArray();
-                var kept = runs[i + qualities.Length].times.ToArray();
-                double m = Stats.Percentile(now, 0.5), k = Stats.Percentile(kept, 0.5);
-                Console.WriteLine($"| {runs[i].name} | {Stats.F(m * 1000)} | {Stats.F(Stats.Percentile(now, 0.99) * 1000)} | {Stats.F(runs[i].bytes, 0)} | " +
-                                  $"{Stats.F(m / rawMedian)}x | {Stats.F(k * 1000)} | {Stats.F(m / k)}x |");
+                var now = renderer[i].times;
+                double overhead = now.AgainstByRound(same[i].times), switchedOff = now.AgainstByRound(kept[i].times);
+                Console.WriteLine($"| quality {qualities[i]} | {Stats.F(now.Median * 1000)} | {Stats.F(now.P99 * 1000)} | {Stats.F(now.Bytes, 0)} | " +
+                                  $"{Stats.F(same[i].times.Median * 1000)} | {Stats.F(overhead)}x {Stats.Verdict(overhead <= TargetOverhead)} | {Stats.F(now.Median / stockMedian)}x | " +
+                                  $"{Stats.F(kept[i].times.Median * 1000)} | {Stats.F(switchedOff)}x {Stats.Verdict(switchedOff <= TargetSwitchedOff)} |");
             }
-            Console.WriteLine($"| raw Raylib, same meshes, stock material | {Stats.F(rawMedian * 1000)} | {Stats.F(Stats.Percentile(rawTimes.ToArray(), 0.99) * 1000)} | | 1.00x | | |");
+            Console.WriteLine($"| raw Raylib-cs, same meshes, stock material | {Stats.F(stockMedian * 1000)} | {Stats.F(stock.P99 * 1000)} | | | | 1.00x | | |");
         }
         finally
         {
             FrameTimer.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>One run's frame times, all and by round, and its bytes per frame.</summary>
+    private sealed class Series
+    {
+        private readonly List<double> _all = new();
+        private readonly List<double> _rounds = new();
+
+        public double Bytes { get; private set; }
+        public double Median => Stats.Percentile(_all.ToArray(), 0.5);
+        public double P99 => Stats.Percentile(_all.ToArray(), 0.99);
+
+        public void Add(double[] seconds, double bytes)
+        {
+            _all.AddRange(seconds);
+            _rounds.Add(Stats.Percentile(seconds, 0.5));
+            Bytes += bytes;
+        }
+
+        /// <summary>The median over rounds of this run's round median against the other's.</summary>
+        public double AgainstByRound(Series other) =>
+            Stats.Percentile(_rounds.Zip(other._rounds, (a, b) => a / b).ToArray(), 0.5);
+    }
+
+    /// <summary>The demo scene's objects with no renderer: what the raw anchors draw.</summary>
+    private static Runtime NewWorld()
+    {
+        var rt = new Runtime(new Log());
+        DemoScene.BuildLitDemo(rt, night: false, fog: false);
+        return rt;
     }
 
     private static Runtime NewScene(int quality, bool keep)

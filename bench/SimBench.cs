@@ -34,6 +34,7 @@ public static class SimBench
             using var rig = new GameRig(windowed: false);
             rig.Load(SceneNames.Play, level, city, autopilot: true);
             var sizes = rig.Rt.ListSizes;
+            Profiler(true);
             var clock = Stopwatch.StartNew();
             double start = rig.Rt.Clock.RealTime;
             long physicsStart = rig.Rt.PhysicsTicks;
@@ -54,6 +55,7 @@ public static class SimBench
                     if (used > 0) allocating++;
                 }
             }
+            Profiler(false);
             double wall = clock.Elapsed.TotalSeconds, sim = rig.Rt.Clock.RealTime - start;
             double physics = (rig.Rt.PhysicsTicks - physicsStart) / (double)Stopwatch.Frequency;
             var steady = rig.Rt.ListSizes;
@@ -79,6 +81,17 @@ public static class SimBench
         Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var l in lists) Console.WriteLine(l);
         return 0;
+    }
+
+    /// <summary>
+    /// With HH_PERF_CTL naming perf's control fifo (perf record -D -1 --control fifo:...), only the
+    /// drives are sampled, not the level builds.
+    /// </summary>
+    private static void Profiler(bool on)
+    {
+        var fifo = Environment.GetEnvironmentVariable("HH_PERF_CTL");
+        if (string.IsNullOrEmpty(fifo)) return;
+        File.WriteAllText(fifo, on ? "enable\n" : "disable\n");
     }
 
     private static string Name(bool city, int level) => $"{(city ? "city" : "off-road")} {level}";

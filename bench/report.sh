@@ -22,8 +22,11 @@ runs=$("${xvfb[@]}" dotnet "$dll" runs 5 | grep '^|')
 dynamics=$(dotnet "$dll" dynamics)
 feeds=$(dotnet "$dll" feeds | grep '^|')
 
-table() { # the BenchmarkDotNet markdown table of one class, without its environment preamble
-  sed -n '/^|/,$p' "$art/results/HitchHaul.Bench.$1-report-github.md"
+table() { # the BenchmarkDotNet markdown table of one class, without its environment preamble, and each row against its target
+  local md="$art/results/HitchHaul.Bench.$1-report-github.md"
+  sed -n '/^|/,$p' "$md"
+  printf '\nAgainst the targets:\n\n'
+  dotnet "$dll" verdicts "$md" "$1"
 }
 
 cpu=$(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ *//')
@@ -32,7 +35,7 @@ gl=$("${xvfb[@]}" glxinfo -B 2>/dev/null | grep -m1 'OpenGL renderer' | cut -d: 
 cat >"$out" <<MD
 # Benchmarks
 
-Regenerate with \`bash bench/report.sh\` (about twenty minutes). Figures below are from one run on
+Regenerate with \`bash bench/report.sh\` (about forty minutes). Figures below are from one run on
 $(nproc) cores of ${cpu:-an unnamed CPU}, $(dotnet --version) SDK, windowed parts under Xvfb
 (${gl:-software OpenGL}): software rendering, so frame times stand for the CPU side of drawing,
 not for a GPU. Each figure is set against its target; "missed" marks one that is not met.
@@ -43,28 +46,53 @@ Menu, city level 1, off-road level 1 and off-road level 15 (the longest route) l
 scene catalog with the game's systems, the renderer and the windowed host; 1280x720; levels
 driven by the autopilot, each frame advancing the game by 1/60 s whatever the wall clock says (so
 a drive takes the same frames under any load). Within one run of a scene the variants take turns
-in slots of 12 frames (the first 3 after a switch not counted), so each meets the same load on the same stretch of road:
-quality 0, 2 and 4, and in a level each of them with the map shown and with it hidden (the
-anchor for the map's cost). Measured: the menu after 240 frames of warm-up (past the pop-up check
-and the banner's first showing), $frames frames a variant; a level from 60 frames after the
-autopilot takes the route to the end of the drive, at most $((frames / 2)) frames a variant. Level
-15 runs twice: with the terrain tile switch, as played, and with it turned off so every tile is
-drawn. Frame time is from one frame's start to the next, presenting included. Allocations are the
-main thread's bytes over the counted frames.
+in slots of 12 frames (the first 3 after a switch not counted), so each meets the same load on the
+same stretch of road: quality 0, 2 and 4, and in a level each of them with the map shown and with
+it hidden (the anchor for the map's cost). One turn of every variant is a round. Measured: the
+menu after 240 frames of warm-up (past the pop-up check and the banner's first showing), $frames
+frames a variant; a level from 60 frames after the autopilot takes the route to the end of the
+drive or $frames frames a variant, whichever comes first; a level whose drive holds fewer than 20
+rounds is played again, a fresh game each time, up to three runs, and the runs pooled. Level 15 runs twice: with the terrain
+tile switch, as played, and with it turned off so every tile is drawn. Frame time is from one
+frame's start to the next, presenting included. Allocations are the main thread's bytes over the
+counted frames. Targets: median ≤ 16.7 ms and p99 ≤ 33.3 ms (60 fps, no frame under 30 fps), no
+allocation, and in a level the map shown costing at most 1.15x the same frame with it hidden.
+
+The map's figure is the median over rounds of the shown slot's median against the hidden slot's
+median of the same round, so a burst of load from other work on the machine moves one round's
+ratio and not the whole figure; the column after it is the same ratio from the medians of all
+shown and all hidden frames pooled, for comparison. The last column is how often the map's camera
+drew a new picture while the map was shown (it draws one when the truck has used 70 % of the
+picture's spare room, when the zoom changes, and every 2 s of real time for the traffic: at
+60 fps that is under one picture per 100 frames; at the bench's slower frames the 2 s come round
+in fewer frames).
 
 $scenes
 
 $(cat bench/before-after.md 2>/dev/null || true)
 
+$(cat bench/world-look.md 2>/dev/null || true)
+
 ## Renderer against raw Raylib, and what a switched-off feature costs
 
-The lit demo scene (fog off) drawn by the renderer at three quality levels; the same with every
-switched-off feature left in the shaders and turned off by uniforms (one shader for all, as the
-renderer had it: the shadow filter at quality 0, edge smoothing at 0 and 2, fog everywhere); and
-the same meshes drawn with Raylib's stock material and nothing else (no sky, shadows, culling, fog
-or scaling). The runs take turns in six rounds in one window. The renderer builds a shader variant
-per feature set, so a switched-off feature is not in the shader at all; the last column is what
-leaving it in would cost.
+The lit demo scene (fog off) drawn by the renderer at three quality levels, against two anchors
+drawing the same meshes with plain Raylib-cs calls and no scene graph, culling or bookkeeping:
+the like-for-like one does the renderer's work for that level with the renderer's own shader
+variant (the same sources and #defines, the same light, fog and shadow uniforms, the shadow map
+pass where the level has shadows, the world at the level's resolution into a texture, the sky
+behind it, the route line, and the copy to the window through the edge-smoothing filter where the
+level has it), so the ratio against it is the renderer's own overhead (target: at most 1.10x); the
+stock-material one draws the meshes with Raylib's default material straight to the window (no
+sky, shadows, fog, scaling or filter), for scale. The last two columns are the same scene with
+every switched-off feature left in the shaders and turned off by uniforms (one shader for all, as
+the renderer had it: the shadow filter at quality 0, edge smoothing at 0 and 2, fog everywhere);
+the renderer builds a shader variant per feature set, so a switched-off feature is not in the
+shader at all (target: compiled out at most 1.02x of left in, a switched-off feature costing at
+most 2 %). The runs take turns in twenty rounds in one window, a level's three runs (the renderer,
+its like-for-like anchor, the features left in) back to back; each ratio is the median over the
+rounds of one run's round median against the other's, so a burst of load moves one round's ratio
+and not the whole figure. \`render N shots=DIR\` also saves one picture
+of each level from the renderer and from its like-for-like anchor, to compare.
 
 $render
 
@@ -99,7 +127,9 @@ through the drive input, as a player's controls would drive it. Regenerate this 
 \`dotnet run --project bench -c Release -- dynamics\` (about a quarter of a minute).
 For reference, the physics step of these rigs on the model before slip-angle tyres, load-shared
 brakes and roll control (the same dynamics runs at commit 15c1ccd, back to back with these on the
-same machine under a load average of about 90) cost 31-75 µs mean and 49-129 µs p99.
+same machine under a load average of about 90) cost 31-75 µs mean and 49-129 µs p99. Each table gives its target and verdict; the last (the
+physics step's cost on the pad) is context, its target (under 2 ms a step) is the physics step's
+section below.
 
 $dynamics
 

@@ -23,6 +23,8 @@ public sealed class ArrowFollow : Component
     /// <summary>Active exactly while the vehicle camera is not in its fixed view.</summary>
     public SceneObject? Shown;
 
+    private SceneObject? _tractor;
+
     protected override void Started() => StartRoutine(nameof(TimerC));
 
     private IEnumerator<Wait> TimerC()
@@ -36,7 +38,10 @@ public sealed class ArrowFollow : Component
         bool visible = !VehicleCamera.IsFixedCam;
         if (Shown != null && Shown.ActiveSelf != visible) Shown.SetActive(visible);
 
-        var tractor = Runtime.FindWithTag("PlayerTractor");
+        // Looked up again only when the one found has gone: the search walks the whole scene.
+        if (_tractor is not { IsDestroyed: false, ActiveInHierarchy: true } || !_tractor.CompareTag("PlayerTractor"))
+            _tractor = Runtime.FindWithTag("PlayerTractor");
+        var tractor = _tractor;
         if (tractor == null) return;
         PlayerTarget = tractor.Transform;
 

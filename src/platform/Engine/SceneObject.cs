@@ -95,10 +95,22 @@ public sealed class SceneObject
         if (c.OwnerOrNull != null) throw new InvalidOperationException("component already attached");
         c.Attach(this);
         _components.Add(c);
+        ComponentsVersion++;
         Runtime.ComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c)) ComponentsVersion++;
+    }
+
+    /// <summary>Bumped whenever a component is added or removed, so what the object carries can be cached.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    // Whether the object had trigger listeners at that version: the physics sends overlap events to
+    // both sides of every pair each step, and most objects in a volume (props in a zone) have none.
+    internal int TriggerListenersSeenAt = -1;
+    internal bool HasTriggerListeners;
 
     public T? GetComponent<T>() where T : class
     {

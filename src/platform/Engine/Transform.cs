@@ -28,6 +28,14 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told when this transform or an ancestor changes while <see cref="WatchPending"/> is clear (it
+    /// sets it): the physics finds moved static colliders this way instead of checking them all.
+    /// </summary>
+    internal ITransformWatcher? Watcher;
+
+    internal bool WatchPending;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -199,6 +207,7 @@ public sealed class Transform
     {
         Version++;
         _dirty = true;
+        if (Watcher != null && !WatchPending) Watcher.TransformChanged(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
@@ -206,6 +215,7 @@ public sealed class Transform
     {
         Version++;
         _dirty = true;
+        if (Watcher != null && !WatchPending) Watcher.TransformChanged(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
@@ -226,4 +236,9 @@ public sealed class Transform
         }
         _dirty = false;
     }
+}
+
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform t);
 }

@@ -28,6 +28,7 @@ public abstract class Collider : Component
     internal bool OwnsBody;
     internal int SyncedVersion = -1;
     internal int Id;
+    internal readonly TriggerPoseMark TriggerMark = new();
 
     /// <summary>The rigid body whose shape this collider is, if any.</summary>
     public RigidBody? AttachedRigidBody { get; internal set; }

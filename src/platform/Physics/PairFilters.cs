@@ -1,41 +1,48 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
+using Jitter2.Dynamics;
 
 namespace HitchHaul.Platform.Physics;
 
-/// <summary>Sensors never become contact pairs; they are tested by overlap after each step instead.</summary>
+/// <summary>
+/// Sensors never become contact pairs (they are tested by overlap after each step instead), nor do
+/// bodies told to ignore each other (a truck and its hitched trailer). The world asks this for every
+/// overlapping pair on every step before the narrow phase, so an ignored pair costs no contact search.
+/// </summary>
 internal sealed class SensorBroadPhaseFilter : IBroadPhaseFilter
 {
+    private readonly HashSet<(RigidBody, RigidBody)> _ignored;
+
+    public SensorBroadPhaseFilter(HashSet<(RigidBody, RigidBody)> ignored) => _ignored = ignored;
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is IColliderShape a && a.Collider.IsTrigger) return false;
         if (proxyB is IColliderShape b && b.Collider.IsTrigger) return false;
+        if (_ignored.Count > 0
+            && proxyA is RigidBodyShape sa && sa.RigidBody?.Tag is RigidBody ra
+            && proxyB is RigidBodyShape sb && sb.RigidBody?.Tag is RigidBody rb
+            && _ignored.Contains((ra, rb)))
+            return false;
         return true;
     }
 }
 
 /// <summary>
-/// Drops contacts between bodies told to ignore each other (a truck and its hitched trailer).
-/// Checked per contact, because the broad phase decides a pair only once, when it first overlaps.
+/// The broad phase's own test of a pair: two shapes of one body never pair (the library's rule),
+/// nor do two fixed bodies. A new shape is paired with everything it overlaps, asleep or not, and
+/// the library drops unused pairs a few at a time: a terrain tile's triangles paired with their
+/// neighbours filled the table with a hundred thousand pairs walked on every step for the
+/// level's first seconds. A body that stops being fixed is woken, and the library pairs a woken body afresh.
 /// </summary>
-internal sealed class IgnorePairsNarrowPhaseFilter : INarrowPhaseFilter
+internal static class FixedPairFilter
 {
-    private readonly INarrowPhaseFilter? _inner;
-    private readonly HashSet<(RigidBody, RigidBody)> _ignored;
-
-    public IgnorePairsNarrowPhaseFilter(INarrowPhaseFilter? inner, HashSet<(RigidBody, RigidBody)> ignored)
+    public static bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        _inner = inner;
-        _ignored = ignored;
-    }
-
-    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-    {
-        if (_ignored.Count > 0
-            && shapeA.RigidBody?.Tag is RigidBody a && shapeB.RigidBody?.Tag is RigidBody b
-            && _ignored.Contains((a, b)))
-            return false;
-        return _inner == null || _inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba == null || bb == null || ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 }

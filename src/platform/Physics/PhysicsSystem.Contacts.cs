@@ -10,13 +10,16 @@ public sealed partial class PhysicsSystem
 
     private List<(Collider A, Collider B)> _contactPairs = new(PairCapacity);
     private List<(Collider A, Collider B)> _contactPairsBefore = new(PairCapacity);
-    private HashSet<(Collider, Collider)> _contactSet = new(PairCapacity);
-    private HashSet<(Collider, Collider)> _contactSetBefore = new(PairCapacity);
+    // Keyed by the two collider ids: a level's sleeping props keep dozens of contacts that are looked up every step.
+    private HashSet<long> _contactSet = new(PairCapacity);
+    private HashSet<long> _contactSetBefore = new(PairCapacity);
     private readonly List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> _newContacts = new(PairCapacity);
     private readonly List<ICollisionListener> _collisionListeners = new(8);
 
-    public bool AreTouching(Collider a, Collider b) =>
-        _contactSet.Contains(a.Id < b.Id ? (a, b) : (b, a));
+    public bool AreTouching(Collider a, Collider b) => _contactSet.Contains(PairKey(a, b));
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     /// <summary>Contact pairs of colliders from the solver's contacts; a new pair raises one enter on each side.</summary>
     private void UpdateContacts()
@@ -34,9 +37,9 @@ public sealed partial class PhysicsSystem
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
             if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
             if (a == b) continue;
-            var key = a.Id < b.Id ? (a, b) : (b, a);
+            long key = PairKey(a, b);
             if (!_contactSet.Add(key)) continue;
-            _contactPairs.Add(key);
+            _contactPairs.Add(a.Id < b.Id ? (a, b) : (b, a));
             if (_contactSetBefore.Contains(key)) continue;
             Vector3 point = (Vector3)cd.Body1.Data.Position + (Vector3)cd.Contact0.RelativePosition1;
             Vector3 normal = cd.Contact0.Normal;

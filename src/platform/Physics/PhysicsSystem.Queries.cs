@@ -11,6 +11,7 @@ public sealed partial class PhysicsSystem
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private Jitter2.Dynamics.RigidBody? _rayIgnore;
     private RaycastFilter _rayFilter;
+    private readonly RayClearance _clearance = new();
 
     /// <summary>
     /// The nearest surface along a ray (direction need not be unit length). Trigger volumes are
@@ -31,7 +32,9 @@ public sealed partial class PhysicsSystem
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
         JVector o = origin, d = dir;
-        if (World.DynamicTree.RayCast(o, d, maxDistance, _rayPre, null, out var proxy, out JVector n, out float lambda)
+        // Over a terrain most rays meet nothing but the ground, which the tree would only skip.
+        if (!(UseRayClearance && _terrains.Count > 0 && ClearOfShapes(origin, origin + dir * maxDistance, filter))
+            && World.DynamicTree.RayCast(o, d, maxDistance, _rayPre, null, out var proxy, out JVector n, out float lambda)
             && lambda <= best && proxy is IColliderShape cs)
         {
             best = lambda;
@@ -50,6 +53,21 @@ public sealed partial class PhysicsSystem
         if (bestCollider == null) return false;
         hit = new RaycastHit(origin + dir * best, bestNormal, best, bestCollider);
         return true;
+    }
+
+    /// <summary>Rays over a terrain skip the tree when nothing else is near them (see <see cref="RayClearance"/>); off only to compare.</summary>
+    internal bool UseRayClearance { get; set; } = true;
+
+    /// <summary>Rays answered without the tree so far.</summary>
+    internal long RaysClear { get; private set; }
+
+    private bool ClearOfShapes(Vector3 from, Vector3 to, RaycastFilter filter)
+    {
+        if (!_clearance.Built) _clearance.Rebuild(_ownBodies, _bodies);
+        bool clear = _clearance.Clear(from, to, _bodies, _rayIgnore,
+            fixedToo: (filter & RaycastFilter.Static) != 0, movingToo: (filter & RaycastFilter.Moving) != 0);
+        if (clear) RaysClear++;
+        return clear;
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)

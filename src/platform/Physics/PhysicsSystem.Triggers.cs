@@ -12,8 +12,13 @@ public sealed partial class PhysicsSystem
 
     private List<(Collider Other, Collider Volume)> _triggerPairs = new(PairCapacity);
     private List<(Collider Other, Collider Volume)> _triggerPairsBefore = new(PairCapacity);
-    private HashSet<(Collider, Collider)> _triggerSet = new(PairCapacity);
-    private HashSet<(Collider, Collider)> _triggerSetBefore = new(PairCapacity);
+    // Keyed by the collider's id and the volume's.
+    private HashSet<long> _triggerSet = new(PairCapacity);
+    private HashSet<long> _triggerSetBefore = new(PairCapacity);
+    // Trigger passes so far; a body or volume whose pose is the same as at the last pass keeps its
+    // overlaps from then (sleeping props in a zone were tested shape against shape every step).
+    // A change of shapes anywhere skips a pass, so no pose counts as unchanged across it.
+    private long _triggerPass;
     private readonly List<(TriggerEvent Kind, Collider Other, Collider Volume)> _triggerEvents = new(2 * PairCapacity);
     private readonly List<IDynamicTreeProxy> _query = new(PairCapacity);
     private readonly List<ITriggerListener> _triggerListeners = new(8);
@@ -21,7 +26,12 @@ public sealed partial class PhysicsSystem
     /// <summary>Pairs (collider, trigger volume) overlapping after the last step.</summary>
     public int TriggerPairCount => _triggerPairs.Count;
 
-    public bool IsInside(Collider collider, Collider volume) => _triggerSet.Contains((collider, volume));
+    public bool IsInside(Collider collider, Collider volume) => _triggerSet.Contains(TriggerKey(collider, volume));
+
+    private static long TriggerKey(Collider other, Collider volume) => ((long)other.Id << 32) | (uint)volume.Id;
+
+    /// <summary>Forgets every pose the trigger pass remembers: shapes have been made or taken away.</summary>
+    private void ForgetTriggerPoses() => _triggerPass += 2;
 
     /// <summary>Overlap tests of every sensor against the shapes near it; events by set difference.</summary>
     private void UpdateTriggers()
@@ -30,6 +40,7 @@ public sealed partial class PhysicsSystem
         (_triggerSet, _triggerSetBefore) = (_triggerSetBefore, _triggerSet);
         _triggerPairs.Clear();
         _triggerSet.Clear();
+        _triggerPass++;
 
         var tree = World.DynamicTree;
         for (int ti = 0; ti < _triggers.Count; ti++)
@@ -61,9 +72,9 @@ public sealed partial class PhysicsSystem
 
         _triggerEvents.Clear();
         foreach (var p in _triggerPairsBefore)
-            if (!_triggerSet.Contains(p)) _triggerEvents.Add((TriggerEvent.Exit, p.Other, p.Volume));
+            if (!_triggerSet.Contains(TriggerKey(p.Other, p.Volume))) _triggerEvents.Add((TriggerEvent.Exit, p.Other, p.Volume));
         foreach (var p in _triggerPairs)
-            if (!_triggerSetBefore.Contains(p)) _triggerEvents.Add((TriggerEvent.Enter, p.Other, p.Volume));
+            if (!_triggerSetBefore.Contains(TriggerKey(p.Other, p.Volume))) _triggerEvents.Add((TriggerEvent.Enter, p.Other, p.Volume));
         foreach (var p in _triggerPairs) _triggerEvents.Add((TriggerEvent.Stay, p.Other, p.Volume));
 
         for (int i = 0; i < _triggerEvents.Count; i++)
@@ -71,7 +82,7 @@ public sealed partial class PhysicsSystem
             var (kind, other, volume) = _triggerEvents[i];
             // A listener may have switched either collider off earlier in this loop.
             if (!_colliderSet.Contains(other) || !_colliderSet.Contains(volume)) continue;
-            if (kind != TriggerEvent.Exit && !_triggerSet.Contains((other, volume))) continue;
+            if (kind != TriggerEvent.Exit && !_triggerSet.Contains(TriggerKey(other, volume))) continue;
             DeliverTrigger(kind, other, volume);
         }
         _triggerEvents.Clear();
@@ -101,11 +112,33 @@ public sealed partial class PhysicsSystem
         var bodyC = other.RigidBody;
         if (bodyC == null || bodyC == bodyT) return;
         if (bodyC.MotionType == MotionType.Static && bodyT.MotionType == MotionType.Static) return;
-        var key = (c, volume);
+        long key = TriggerKey(c, volume);
         if (_triggerSet.Contains(key)) return;
-        if (!Overlaps(s, bodyT, other, bodyC)) return;
+        // Neither has moved since the last pass: the overlap is what it was then.
+        bool overlaps = Unmoved(bodyT) && Unmoved(bodyC) ? _triggerSetBefore.Contains(key) : Overlaps(s, bodyT, other, bodyC);
+        if (!overlaps) return;
         _triggerSet.Add(key);
-        _triggerPairs.Add(key);
+        _triggerPairs.Add((c, volume));
+    }
+
+    /// <summary>Whether the body stands exactly where it stood at the last trigger pass (noted once a pass).</summary>
+    private bool Unmoved(JBody b)
+    {
+        var mark = b.Tag switch
+        {
+            RigidBody rb => rb.TriggerMark,
+            Collider col => col.TriggerMark,
+            _ => null,
+        };
+        if (mark == null) return false;
+        if (mark.Pass == _triggerPass) return mark.Unmoved;
+        JVector p = b.Position;
+        JQuaternion q = b.Orientation;
+        mark.Unmoved = mark.Pass == _triggerPass - 1 && mark.Position == p && mark.Orientation == q;
+        mark.Pass = _triggerPass;
+        mark.Position = p;
+        mark.Orientation = q;
+        return mark.Unmoved;
     }
 
     private static bool Overlaps(RigidBodyShape a, Jitter2.Dynamics.RigidBody bodyA, RigidBodyShape b, Jitter2.Dynamics.RigidBody bodyB)
@@ -132,6 +165,14 @@ public sealed partial class PhysicsSystem
     private void SendTrigger(Engine.SceneObject obj, TriggerEvent kind, Collider arg)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        if (obj.TriggerListenersSeenAt != obj.ComponentsVersion)
+        {
+            _triggerListeners.Clear();
+            obj.GetComponents(_triggerListeners);
+            obj.HasTriggerListeners = _triggerListeners.Count > 0;
+            obj.TriggerListenersSeenAt = obj.ComponentsVersion;
+        }
+        if (!obj.HasTriggerListeners) return;
         _triggerListeners.Clear();
         obj.GetComponents(_triggerListeners);
         // The list is this call's snapshot: listeners cannot start another delivery.
@@ -165,14 +206,14 @@ public sealed partial class PhysicsSystem
             var p = _triggerPairs[i];
             if (p.Other != c && p.Volume != c) continue;
             _triggerPairs.RemoveAt(i);
-            _triggerSet.Remove(p);
+            _triggerSet.Remove(TriggerKey(p.Other, p.Volume));
         }
         for (int i = _contactPairs.Count - 1; i >= 0; i--)
         {
             var p = _contactPairs[i];
             if (p.A != c && p.B != c) continue;
             _contactPairs.RemoveAt(i);
-            _contactSet.Remove(p);
+            _contactSet.Remove(PairKey(p.A, p.B));
         }
     }
 }

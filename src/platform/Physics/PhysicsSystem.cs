@@ -13,7 +13,7 @@ namespace HitchHaul.Platform.Physics;
 /// and in deterministic solver order. After each step transforms follow their bodies, then trigger
 /// and collision events go out.
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem
+public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
 {
     private readonly List<RigidBody> _bodies = new();
     private readonly HashSet<RigidBody> _bodySet = new();
@@ -26,6 +26,12 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly HashSet<(RigidBody, RigidBody)> _ignored = new();
     private readonly HashSet<RigidBody> _kinematicDriven = new();
     private readonly List<Collider> _scratch = new();
+    // Static colliders are pushed only when their transform has changed: moved outside a step, they
+    // go to their new place at the next; moved by the step itself (under a body), they stay put.
+    private readonly List<Transform> _ownMoved = new();
+    private readonly List<Transform> _ownMovedInStep = new();
+    private bool _inStep;
+    private readonly PairTableTrim _pairTable;
     private bool _bodiesSorted = true;
     private int _nextId;
 
@@ -35,11 +41,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             SubstepCount = 4,
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new SensorBroadPhaseFilter(),
+            BroadPhaseFilter = new SensorBroadPhaseFilter(_ignored),
         };
-        World.NarrowPhaseFilter = new IgnorePairsNarrowPhaseFilter(World.NarrowPhaseFilter, _ignored);
+        World.DynamicTree.Filter = FixedPairFilter.Filter;
         World.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
+        _pairTable = new PairTableTrim(World.DynamicTree);
     }
 
     /// <summary>Gets the run's physics system, adding one if there is none yet.</summary>
@@ -47,6 +54,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         runtime.GetSystem<PhysicsSystem>() ?? runtime.AddSystem(new PhysicsSystem());
 
     public World World { get; }
+
+    /// <summary>Keeps the broad phase's pair table small (see <see cref="PairTableTrim"/>); off only to compare.</summary>
+    internal bool TrimPairTable { get; set; } = true;
+
+    internal PairTableTrim PairTable => _pairTable;
 
     public long StepCount { get; private set; }
 
@@ -98,6 +110,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (!_bodiesSorted) SortBodies();
         PushTransforms(dt);
+        if (TrimPairTable) _pairTable.Trim();
         World.Step(dt, multiThread: false);
         StepCount++;
         PullTransforms();
@@ -109,113 +122,6 @@ public sealed partial class PhysicsSystem : EngineSystem
     protected internal override void Shutdown()
     {
         if (!World.IsDisposed) World.Dispose();
-    }
-
-    /// <summary>Objects moved from outside (set-up, scripts) take their bodies along.</summary>
-    private void PushTransforms(float dt)
-    {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var b = rb.NativeBody!;
-            var t = rb.Transform;
-            if (t.Version != rb.SyncedVersion)
-            {
-                var rot = t.Rotation;
-                var com = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
-                if (rb.Kind == RigidBodyKind.Kinematic)
-                {
-                    // Move by velocity so that the body pushes what it meets on the way.
-                    Vector3 from = b.Position;
-                    Quaternion q0 = b.Orientation;
-                    b.Velocity = (com - from) / dt;
-                    b.AngularVelocity = AngularVelocityBetween(q0, rot, dt);
-                    _kinematicDriven.Add(rb);
-                }
-                else
-                {
-                    b.Orientation = rot;
-                    b.Position = com;
-                    if (rb.Kind == RigidBodyKind.Dynamic) b.SetActivationState(true);
-                }
-                rb.SyncedVersion = t.Version;
-            }
-            else if (rb.Kind == RigidBodyKind.Kinematic && _kinematicDriven.Remove(rb))
-            {
-                b.Velocity = JVector.Zero;
-                b.AngularVelocity = JVector.Zero;
-            }
-
-            if (rb.Kind == RigidBodyKind.Dynamic && (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero))
-            {
-                JVector j = rb.PendingForce * dt;
-                b.ApplyImpulse(j);
-                if (rb.PendingTorque != Vector3.Zero)
-                {
-                    var dw = Vector3.TransformNormal(rb.PendingTorque * dt, rb.InverseInertiaWorld);
-                    b.AngularVelocity += (JVector)dw;
-                }
-                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
-            }
-            rb.StepStartVelocity = b.Velocity;
-            rb.StepStartAngular = b.AngularVelocity;
-            rb.StepStartCenter = b.Position;
-        }
-        for (int i = 0; i < _ownBodies.Count; i++)
-        {
-            var c = _ownBodies[i];
-            var t = c.Transform;
-            if (t.Version == c.SyncedVersion) continue;
-            var b = c.NativeBody!;
-            b.Orientation = t.Rotation;
-            b.Position = t.Position;
-            c.SyncedVersion = t.Version;
-        }
-    }
-
-    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
-    {
-        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
-        var v = new Vector3(d.X, d.Y, d.Z);
-        float s = v.Length();
-        if (s < 1e-7f) return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(s, d.W);
-        return v / s * (angle / dt);
-    }
-
-    /// <summary>Transforms follow their bodies, parents before children.</summary>
-    private void PullTransforms()
-    {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            if (rb.Kind == RigidBodyKind.Static) continue;
-            var b = rb.NativeBody!;
-            if (!b.IsActive) continue;
-            Quaternion rot = b.Orientation;
-            Vector3 com = b.Position;
-            rb.Transform.SetPositionAndRotation(com - Vector3.Transform(rb.CenterOfMass, rot), rot);
-        }
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].SyncedVersion = _bodies[i].Transform.Version;
-        for (int i = 0; i < _ownBodies.Count; i++) _ownBodies[i].SyncedVersion = _ownBodies[i].Transform.Version;
-    }
-
-    private void SortBodies()
-    {
-        // Insertion sort keeps registration order among equals, so runs stay reproducible.
-        for (int i = 1; i < _bodies.Count; i++)
-        {
-            var x = _bodies[i];
-            int j = i - 1;
-            while (j >= 0 && _bodies[j].Depth > x.Depth)
-            {
-                _bodies[j + 1] = _bodies[j];
-                j--;
-            }
-            _bodies[j + 1] = x;
-        }
-        _bodiesSorted = true;
     }
 
     // ---- bodies -------------------------------------------------------------------------------
@@ -286,6 +192,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             RigidBodyKind.Kinematic => MotionType.Kinematic,
             _ => MotionType.Dynamic,
         };
+        _clearance.Invalidate();
         b.AffectedByGravity = rb.UseGravity;
         float dt = Clock.FixedStep;
         b.Damping = (Math.Clamp(rb.LinearDrag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
@@ -372,6 +279,8 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void Bind(Collider c)
     {
+        ForgetTriggerPoses();
+        _clearance.Invalidate();
         var owner = OwnerFor(c);
         if (owner != null && c.StaticOnly && owner.Kind != RigidBodyKind.Static)
         {
@@ -411,6 +320,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.OwnsBody = true;
             c.AttachedRigidBody = null;
             c.SyncedVersion = c.Transform.Version;
+            c.Transform.Watcher = this;
             _ownBodies.Add(c);
             // A new static body stays awake until its first sleep check, and the broad phase walks every
             // awake proxy each step: a terrain tile's hundred thousand triangles made the level's first
@@ -424,7 +334,10 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void Unbind(Collider c)
     {
+        ForgetTriggerPoses();
+        _clearance.Invalidate();
         DropPairs(c);
+        if (c.OwnsBody) Unwatch(c);
         var b = c.NativeBody;
         if (b != null && !World.IsDisposed)
         {

@@ -36,6 +36,7 @@ public sealed class RigidBody : Component
     internal PhysicsSystem? System;
     internal JBody? NativeBody;
     internal int SyncedVersion = -1;
+    internal readonly TriggerPoseMark TriggerMark = new();
     internal int Depth;
     internal Vector3 PendingForce, PendingTorque;
     internal Vector3 StepStartVelocity, StepStartAngular, StepStartCenter;

@@ -14,6 +14,17 @@ public sealed class TerrainCollider : Collider
 {
     public HeightField? Field;
 
+    /// <summary>Cells a side of the blocks whose highest sample a ray checks before marching.</summary>
+    private const int Block = 8;
+
+    // Highest sample of each block (its edge samples included), from the field as it was bound: a
+    // field changed later needs Rebuild, as its triangles do.
+    private float[] _blockMax = Array.Empty<float>();
+
+    /// <summary>Marches every ray, however high it passes; on only to compare.</summary>
+    internal bool MarchAlways;
+    private int _blocksX, _blocksZ;
+
     internal override bool StaticOnly => true;
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
@@ -34,36 +45,99 @@ public sealed class TerrainCollider : Collider
                 idx[k++] = a; idx[k++] = c; idx[k++] = b;
                 idx[k++] = b; idx[k++] = c; idx[k++] = d;
             }
+        NoteBlockHeights(f);
         var mesh = new TriangleMesh(verts, idx, ignoreDegenerated: true);
         int n = mesh.Indices.Length;
         for (int i = 0; i < n; i++) into.Add(new ColliderTriangle(this, mesh, i));
     }
 
+    private void NoteBlockHeights(HeightField f)
+    {
+        int cx = f.SamplesX - 1, cz = f.SamplesZ - 1;
+        _blocksX = Math.Max(1, (cx + Block - 1) / Block);
+        _blocksZ = Math.Max(1, (cz + Block - 1) / Block);
+        var max = new float[_blocksX * _blocksZ];
+        Array.Fill(max, float.NegativeInfinity);
+        for (int j = 0; j < f.SamplesZ; j++)
+            for (int i = 0; i < f.SamplesX; i++)
+            {
+                float h = f[i, j];
+                // A sample on a block's edge belongs to the cells on both sides.
+                for (int bj = Math.Max(0, (j - 1) / Block); bj <= Math.Min(_blocksZ - 1, j / Block); bj++)
+                    for (int bi = Math.Max(0, (i - 1) / Block); bi <= Math.Min(_blocksX - 1, i / Block); bi++)
+                        max[bj * _blocksX + bi] = MathF.Max(max[bj * _blocksX + bi], float.IsNaN(h) ? float.PositiveInfinity : h);
+            }
+        _blockMax = max;
+    }
+
+    /// <summary>
+    /// Whether the segment between two points of the object's frame stays above every sample of the
+    /// blocks under it, so that it cannot meet the surface.
+    /// </summary>
+    private bool PassesAbove(Vector3 a, Vector3 b, HeightField f)
+    {
+        if (_blockMax.Length != _blocksX * _blocksZ || _blockMax.Length == 0) return false;
+        float span = f.CellSize * Block;
+        int i0 = Math.Clamp((int)MathF.Floor((MathF.Min(a.X, b.X) - Center.X) / span), 0, _blocksX - 1);
+        int i1 = Math.Clamp((int)MathF.Floor((MathF.Max(a.X, b.X) - Center.X) / span), 0, _blocksX - 1);
+        int j0 = Math.Clamp((int)MathF.Floor((MathF.Min(a.Z, b.Z) - Center.Z) / span), 0, _blocksZ - 1);
+        int j1 = Math.Clamp((int)MathF.Floor((MathF.Max(a.Z, b.Z) - Center.Z) / span), 0, _blocksZ - 1);
+        float top = float.NegativeInfinity;
+        for (int j = j0; j <= j1; j++)
+            for (int i = i0; i <= i1; i++)
+                top = MathF.Max(top, _blockMax[j * _blocksX + i]);
+        top += Center.Y;
+        // Room for the rounding of the surface's interpolation.
+        float eps = 1e-3f + 1e-5f * MathF.Abs(top);
+        return MathF.Min(a.Y, b.Y) > top + eps;
+    }
+
     /// <summary>Height of the triangulated surface at a point of the object's frame (no scale).</summary>
     internal bool LocalHeight(float x, float z, out float h, out Vector3 normal)
+    {
+        normal = Vector3.UnitY;
+        if (!Cell(ref x, ref z, out int i, out int j, out float tx, out float tz)) { h = 0; return false; }
+        var f = Field!;
+        float c = f.CellSize;
+        float ha = f[i, j], hb = f[i + 1, j], hc = f[i, j + 1], hd = f[i + 1, j + 1];
+        h = Height(ha, hb, hc, hd, tx, tz);
+        normal = tx + tz <= 1f
+            ? Vector3.Normalize(new Vector3(-(hb - ha) / c, 1f, -(hc - ha) / c))
+            : Vector3.Normalize(new Vector3(-(hd - hc) / c, 1f, -(hd - hb) / c));
+        return true;
+    }
+
+    /// <summary>The same height without the normal, for the ray's march.</summary>
+    private bool LocalHeight(float x, float z, out float h)
+    {
+        if (!Cell(ref x, ref z, out int i, out int j, out float tx, out float tz)) { h = 0; return false; }
+        var f = Field!;
+        h = Height(f[i, j], f[i + 1, j], f[i, j + 1], f[i + 1, j + 1], tx, tz);
+        return true;
+    }
+
+    private bool Cell(ref float x, ref float z, out int i, out int j, out float tx, out float tz)
     {
         var f = Field!;
         x -= Center.X;
         z -= Center.Z;
         float fx = x / f.CellSize, fz = z / f.CellSize;
-        h = 0;
-        normal = Vector3.UnitY;
+        i = j = 0;
+        tx = tz = 0;
         if (!(fx >= 0 && fz >= 0 && fx <= f.SamplesX - 1 && fz <= f.SamplesZ - 1)) return false;
-        int i = Math.Min((int)fx, f.SamplesX - 2), j = Math.Min((int)fz, f.SamplesZ - 2);
-        float tx = fx - i, tz = fz - j, c = f.CellSize;
-        float ha = f[i, j], hb = f[i + 1, j], hc = f[i, j + 1], hd = f[i + 1, j + 1];
-        if (tx + tz <= 1f)
-        {
-            h = ha + (hb - ha) * tx + (hc - ha) * tz;
-            normal = Vector3.Normalize(new Vector3(-(hb - ha) / c, 1f, -(hc - ha) / c));
-        }
-        else
-        {
-            h = hd + (hc - hd) * (1 - tx) + (hb - hd) * (1 - tz);
-            normal = Vector3.Normalize(new Vector3(-(hd - hc) / c, 1f, -(hd - hb) / c));
-        }
-        h += Center.Y;
+        i = Math.Min((int)fx, f.SamplesX - 2);
+        j = Math.Min((int)fz, f.SamplesZ - 2);
+        tx = fx - i;
+        tz = fz - j;
         return true;
+    }
+
+    private float Height(float ha, float hb, float hc, float hd, float tx, float tz)
+    {
+        float h = tx + tz <= 1f
+            ? ha + (hb - ha) * tx + (hc - ha) * tz
+            : hd + (hc - hd) * (1 - tx) + (hb - hd) * (1 - tz);
+        return h + Center.Y;
     }
 
     /// <summary>First crossing of the surface from above along a world ray.</summary>
@@ -77,15 +151,24 @@ public sealed class TerrainCollider : Collider
         var inv = Quaternion.Inverse(rot);
         var o = Vector3.Transform(origin - Transform.Position, inv);
         var d = Vector3.Transform(dir, inv);
+        // A ray that passes beside the grid has no sample on it, and the march would find nothing:
+        // a level's other tiles cost a bounds test, not a walk.
+        float margin = f.CellSize * 0.01f + 1e-3f;
+        var end = o + d * maxDistance;
+        if (MathF.Max(o.X, end.X) < Center.X - margin || MathF.Min(o.X, end.X) > Center.X + f.SizeX + margin
+            || MathF.Max(o.Z, end.Z) < Center.Z - margin || MathF.Min(o.Z, end.Z) > Center.Z + f.SizeZ + margin)
+            return false;
+        // Above every sample under it, the march could find no crossing.
+        if (!MarchAlways && PassesAbove(o, end, f)) return false;
         float step = MathF.Max(0.05f, f.CellSize * 0.25f);
         float prevT = 0;
-        bool prevInside = LocalHeight(o.X, o.Z, out float h0, out _);
+        bool prevInside = LocalHeight(o.X, o.Z, out float h0);
         float prevGap = prevInside ? o.Y - h0 : float.NaN;
         if (prevInside && prevGap < 0) return false; // starts below the ground
         for (float t = MathF.Min(step, maxDistance); ; t = MathF.Min(t + step, maxDistance))
         {
             var p = o + d * t;
-            bool inside = LocalHeight(p.X, p.Z, out float h, out _);
+            bool inside = LocalHeight(p.X, p.Z, out float h);
             float gap = p.Y - h;
             if (inside && gap <= 0 && prevInside && prevGap >= 0)
             {
@@ -94,7 +177,7 @@ public sealed class TerrainCollider : Collider
                 {
                     float mid = 0.5f * (lo + hi);
                     var m = o + d * mid;
-                    LocalHeight(m.X, m.Z, out float hm, out _);
+                    LocalHeight(m.X, m.Z, out float hm);
                     if (m.Y - hm > 0) lo = mid; else hi = mid;
                 }
                 var hit = o + d * hi;

@@ -37,14 +37,28 @@ internal static class FrameTimer
         return (times, (after - before) / (double)frames);
     }
 
-    private static void OneFrame(Runtime rt)
+    private static void OneFrame(Runtime rt, string? shot = null)
     {
         rt.Input.BeginFrame();
         rt.Input.Commit();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         rt.Frame(1 / 60.0);
+        if (shot != null) SaveScreen(shot);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>One frame of a runtime, the window's picture saved as a PNG before it is presented.</summary>
+    public static void Shot(Runtime rt, string path) => OneFrame(rt, path);
+
+    /// <summary>The picture drawn so far this frame, as a PNG.</summary>
+    public static void SaveScreen(string path)
+    {
+        // The copy to the window may still wait in Raylib's batch.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The runtime's drawables drawn directly: stock shader, no sky, shadows, culling or scaling.</summary>

@@ -191,7 +191,7 @@ public sealed partial class Renderer
         }
         foreach (var d in _transparent) DrawOne(d, d.CurrentMesh!, fog);
 
-        DrawLines(eye);
+        DrawLines(_world.Lines, eye);
         if (debug && _debug.Visible) DrawDebug();
         Raylib.EndMode3D();
     }
@@ -318,27 +318,10 @@ public sealed partial class Renderer
         if (!_shadow.Complete) { _shadowActive = false; return; }
         Stats.ShadowMapSize = size;
 
-        var dir = _light!.Direction;
-        float radius = _quality.ShadowDistance * 0.5f;
-        var centre = main.Transform.Position + main.Transform.Forward * radius * 0.8f;
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-
-        // Move the centre in whole texels of the light's view so shadows do not crawl as the camera moves.
-        float texel = 2 * radius / size;
-        var basis = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
-        var c = Vector3.Transform(centre, basis);
-        c.X = MathF.Floor(c.X / texel) * texel;
-        c.Y = MathF.Floor(c.Y / texel) * texel;
-        Matrix4x4.Invert(basis, out var unbasis);
-        centre = Vector3.Transform(c, unbasis);
-
-        float back = radius + 120f;
-        float far = back + radius;
-        var view = Matrix4x4.CreateLookAt(centre - dir * back, centre, up);
-        var projection = Projection.Orthographic(2 * radius, 2 * radius, 0.5f, far);
+        var (view, projection, texel, bias) = ShadowMap.LightFrame(_light!.Direction, main.Transform.Position, main.Transform.Forward, _quality.ShadowDistance, size);
         _lightViewProjection = view * projection;
         _shadowTexelWorld = texel;
-        _shadowBias = texel * 1.5f / (far - 0.5f);
+        _shadowBias = bias;
 
         Raylib.BeginTextureMode(_shadow.Target);
         Raylib.ClearBackground(Color.White);
@@ -365,9 +348,9 @@ public sealed partial class Renderer
 
     // ---- lines ------------------------------------------------------------------------------
 
-    private void DrawLines(Vector3 eye)
+    /// <summary>Each line as camera-facing ribbons of two triangles a segment.</summary>
+    internal static void DrawLines(List<LineRenderer> lines, Vector3 eye)
     {
-        var lines = _world.Lines;
         if (lines.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

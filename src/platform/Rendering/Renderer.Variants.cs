@@ -21,8 +21,24 @@ public sealed partial class Renderer
 
     /// <summary>The features of this frame's lit shader: shadows with their filter radius (or none), and fog.</summary>
     private int LitKey() => KeepSwitchedOffFeatures
-        ? (_quality.ShadowFilterRadius + 1) | 16
-        : (_shadowActive ? _quality.ShadowFilterRadius + 1 : 0) | (_settings.FogEnabled ? 16 : 0);
+        ? LitKeyOf(shadows: true, _quality.ShadowFilterRadius, fog: true)
+        : LitKeyOf(_shadowActive, _quality.ShadowFilterRadius, _settings.FogEnabled);
+
+    /// <summary>A lit variant's key: the shadow filter radius plus one in the low bits (0: no shadows), 16 for fog.</summary>
+    internal static int LitKeyOf(bool shadows, int filterRadius, bool fog) => (shadows ? filterRadius + 1 : 0) | (fog ? 16 : 0);
+
+    /// <summary>The #define lines of a lit variant (a surface program adds its own after them).</summary>
+    internal static List<string> LitDefines(int key)
+    {
+        var defines = new List<string>();
+        if ((key & 15) != 0)
+        {
+            defines.Add("SHADOWS");
+            defines.Add("PCF_RADIUS " + ((key & 15) - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if ((key & 16) != 0) defines.Add("FOG");
+        return defines;
+    }
 
     private Shader _postSwitch;
     private int _postSwitchTexel, _postSwitchSmooth;
@@ -34,13 +50,7 @@ public sealed partial class Renderer
         _litKey = key;
         if (!_litVariants.TryGetValue(key, out var shader))
         {
-            var defines = new List<string>();
-            if ((key & 15) != 0)
-            {
-                defines.Add("SHADOWS");
-                defines.Add("PCF_RADIUS " + ((key & 15) - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
-            if ((key & 16) != 0) defines.Add("FOG");
+            var defines = LitDefines(key);
             shader = Raylib.LoadShaderFromMemory(ShaderSources.WithDefines(ShaderSources.LitVertex, defines),
                 ShaderSources.WithDefines(ShaderSources.LitFragment, defines));
             if (!Raylib.IsShaderValid(shader)) Runtime.Log.Write("renderer: lit shader failed to build");

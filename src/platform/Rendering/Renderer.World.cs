@@ -87,7 +87,7 @@ public sealed partial class Renderer
 
     private Task<byte[]>? _detailPixels;
 
-    private static unsafe Texture2D LoadDetailTexture(Task<byte[]>? made)
+    internal static unsafe Texture2D LoadDetailTexture(Task<byte[]>? made = null)
     {
         var pixels = made?.GetAwaiter().GetResult() ?? DetailTexture.Pixels;
         Texture2D tex;
@@ -123,13 +123,7 @@ public sealed partial class Renderer
         // The same shadow and fog features as this frame's plain lit variant, and the surface's own.
         int key = _litKey * 64 + (int)kind * 2 + (twoScales ? 1 : 0);
         if (_surfacePrograms.TryGetValue(key, out var ready)) return ready;
-        var defines = new List<string>();
-        if ((_litKey & 15) != 0)
-        {
-            defines.Add("SHADOWS");
-            defines.Add("PCF_RADIUS " + ((_litKey & 15) - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
-        if ((_litKey & 16) != 0) defines.Add("FOG");
+        var defines = LitDefines(_litKey);
         defines.Add("WORLD_SURFACE " + ((int)kind).ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (twoScales) defines.Add("DETAIL_TWO_SCALES");
         var s = Raylib.LoadShaderFromMemory(ShaderSources.WithDefines(ShaderSources.LitVertex, defines),

@@ -1,3 +1,5 @@
+using System.Numerics;
+using HitchHaul.Platform.Graphics;
 using Raylib_cs;
 
 namespace HitchHaul.Platform.Rendering;
@@ -29,4 +31,30 @@ internal sealed class ShadowMap : IDisposable
     public uint DepthTexture => Target.Depth.Id;
 
     public void Dispose() => Rlgl.UnloadFramebuffer(Target.Id);
+
+    /// <summary>
+    /// The light's view and projection for the shadow map: a square as wide as the shadow distance,
+    /// centred a little ahead of the eye; with the world size of one texel and the depth bias.
+    /// </summary>
+    internal static (Matrix4x4 view, Matrix4x4 projection, float texel, float bias) LightFrame(Vector3 dir, Vector3 eye, Vector3 forward, float shadowDistance, int size)
+    {
+        float radius = shadowDistance * 0.5f;
+        var centre = eye + forward * radius * 0.8f;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+
+        // Move the centre in whole texels of the light's view so shadows do not crawl as the camera moves.
+        float texel = 2 * radius / size;
+        var basis = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        var c = Vector3.Transform(centre, basis);
+        c.X = MathF.Floor(c.X / texel) * texel;
+        c.Y = MathF.Floor(c.Y / texel) * texel;
+        Matrix4x4.Invert(basis, out var unbasis);
+        centre = Vector3.Transform(c, unbasis);
+
+        float back = radius + 120f;
+        float far = back + radius;
+        var view = Matrix4x4.CreateLookAt(centre - dir * back, centre, up);
+        var projection = Projection.Orthographic(2 * radius, 2 * radius, 0.5f, far);
+        return (view, projection, texel, texel * 1.5f / (far - 0.5f));
+    }
 }

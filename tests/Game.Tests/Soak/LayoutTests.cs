@@ -124,8 +124,15 @@ public class LayoutTests
         // The menu leaves the top banner up for the level: the engine slider and the badge stay readable.
         AdsManager.Instance.ShowBanner(0);
         game.RunUntil(() => Banners(game).Count >= 1, 20, "the top banner over the level");
-        Clear(Of(game, "PowerBox"), [.. Banners(game), .. buttons]);
+        // The map (after the hitch), the gauge (in the stop) and the top view's choice show later: shown here to be measured.
+        var later = new[] { "Map", "ParkingImage", TopViewChoice.ButtonName }.Select(n => game.Rt.FindByName(n)!).ToArray();
+        foreach (var o in later) o.SetActive(true);
+        game.Frames(1);
+        var shownLater = later.Select(o => Of(game, o)).ToArray();
+        Clear(Of(game, "PowerBox"), [.. Banners(game), .. buttons, .. shownLater]);
         Clear(Of(game, "LevelBadge"), Banners(game));
+        foreach (var b in shownLater) Clear(b, [.. Banners(game), .. buttons]);
+        Clear(shownLater[2], [shownLater[0]]);
 
         var registry = VehicleRegistry.Of(game.Rt);
         foreach (var (mode, control) in new[] { (VehicleRegistry.ControlSteeringWheel, "Wheel"), (VehicleRegistry.ControlJoystick, "Stick") })

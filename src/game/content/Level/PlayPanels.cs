@@ -167,8 +167,8 @@ public static class PlayPanels
         views.Left = MirrorFrame(rt, panel, "MirrorViewL", TopLeft, new Vector2(350, 260), Vector2.Zero);
         views.Right = MirrorFrame(rt, panel, "MirrorViewR", TopRight, new Vector2(-440, 260), new Vector2(1, 0));
 
-        // Beside the engine slider: the top view's north-up or truck-up choice, shown only in that view.
-        Round(rt, panel, TopViewChoice.ButtonName, new Vector2(1380, 100), "Truck up");
+        // Under the engine slider: the top view's north-up or truck-up choice, shown only in that view.
+        Round(rt, panel, TopViewChoice.ButtonName, new Vector2(1360, 240), "Truck up");
 
         // Left column: lights and mirrors, the horn beside the mirrors.
         var lights = Round(rt, panel, "OnHeadlight", new Vector2(110, 370), "Lights");
@@ -181,13 +181,13 @@ public static class PlayPanels
         horn.PressedDown += () => rt.FindFirst<PlayUI>()?.OnHornDown();
         horn.Released += () => rt.FindFirst<PlayUI>()?.onHornup();
 
-        // The engine slider in the top right corner: the top centre is where the banner ad shows by default.
-        var power = Box(rt, "PowerBox", panel, TopRight, new Vector2(-40, 40), new Vector2(420, 120), Glass, 28, new Vector2(1, 0));
-        Label(rt, "PowerTitle", power, Top, new Vector2(0, 10), new Vector2(400, 36), "Engine power", 28, Paper, pivot: TopPivot);
-        Label(rt, "PowerLow", power, BottomLeft, new Vector2(22, -10), new Vector2(120, 30), "Normal", 24, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 1));
-        Label(rt, "PowerHigh", power, BottomRight, new Vector2(-22, -10), new Vector2(120, 30), "Boost", 24, Accent, align: TextAlignment.Right, pivot: new Vector2(1, 1));
+        // The engine slider between the top banner's place (the top centre, by default) and the map.
+        var power = Box(rt, "PowerBox", panel, TopRight, new Vector2(-405, 40), new Vector2(310, 120), Glass, 28, new Vector2(1, 0));
+        Label(rt, "PowerTitle", power, Top, new Vector2(0, 10), new Vector2(290, 36), "Engine power", 28, Paper, pivot: TopPivot);
+        Label(rt, "PowerLow", power, Left, new Vector2(14, 18), new Vector2(90, 30), "Normal", 22, UiColor.FromHex("#A9B7C6"), align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+        Label(rt, "PowerHigh", power, Right, new Vector2(-14, 18), new Vector2(90, 30), "Boost", 22, Accent, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
         var sliderObj = rt.CreateObject("EngineSlider", power);
-        sliderObj.AddComponent<UiRect>().Place(Centre, new Vector2(0, 6), new Vector2(200, 44));
+        sliderObj.AddComponent<UiRect>().Place(Centre, new Vector2(0, 18), new Vector2(84, 44));
         var slider = sliderObj.AddComponent<Slider>();
         slider.MinValue = 0;
         slider.MaxValue = 1;
