@@ -164,12 +164,14 @@ public sealed partial class Renderer
             }
             _opaque[opaque] = d;
             _opaqueDistance[opaque++] = Vector3.DistanceSquared(b.Center, eye);
+            NoteContactGround(d, b);
         }
         // Nearest first: the depth test then turns away hidden pixels before they are shaded, which is
         // most of a software rasteriser's time (a big ground's centre is far, so it comes after what stands on it).
         Array.Sort(_opaqueDistance, _opaque, 0, opaque);
         for (int i = 0; i < opaque; i++) DrawOne(_opaque[i], _opaque[i].CurrentMesh!, fog);
         Array.Clear(_opaque, 0, opaque);
+        DrawContactShadows(viewProjection, width, height);
         // The sky goes behind what the depth buffer already holds, so only uncovered pixels pay for it.
         if (clear && cam.DrawSky && _settings.Sky != null)
         {

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace HitchHaul.Platform.Rendering;
 
 /// <summary>
-/// The world's extras: procedural surfaces, headlights and contact shadows in their own lit
+/// The world's extras: procedural surfaces and headlights in their own lit
 /// programs (one per surface kind and detail level, built on first use), so everything else
 /// keeps the plain lit program at its old cost; clouds and haze in the sky.
 /// </summary>
@@ -34,7 +34,7 @@ public sealed partial class Renderer
         public Raylib_cs.Material Material;
         public int Emissive, FogOn, FogColor, FogRange, LightDir, LightColor, Ambient, ViewPos, ShadowMap, ShadowOn,
             ShadowTexel, ShadowBias, ShadowStrength, LightVP, NormalOffset, SurfaceParams, DetailMap, Time, SpotCount, SpotPos,
-            SpotDir, SpotColor, SpotParams, BlobCount, BlobPlace, BlobSize, BlobReach;
+            SpotDir, SpotColor, SpotParams;
         public long View = -1;
         public Vector3 SentEmissive;
         public int SentFog;
@@ -60,6 +60,7 @@ public sealed partial class Renderer
 
     private void UnloadWorldExtras()
     {
+        UnloadContactPass();
         foreach (var p in _surfacePrograms.Values)
         {
             p.Material.Shader = default;
@@ -139,8 +140,7 @@ public sealed partial class Renderer
             ShadowBias = Loc(s, "shadowBias"), ShadowStrength = Loc(s, "shadowStrength"), LightVP = Loc(s, "lightVP"),
             NormalOffset = Loc(s, "normalOffset"), SurfaceParams = Loc(s, "surfaceParams"), DetailMap = Loc(s, "detailMap"),
             Time = Loc(s, "timeSec"), SpotCount = Loc(s, "spotCount"), SpotPos = Loc(s, "spotPos"), SpotDir = Loc(s, "spotDir"),
-            SpotColor = Loc(s, "spotColor"), SpotParams = Loc(s, "spotParams"), BlobCount = Loc(s, "blobCount"),
-            BlobPlace = Loc(s, "blobPlace"), BlobSize = Loc(s, "blobSize"), BlobReach = Loc(s, "blobReach"),
+            SpotColor = Loc(s, "spotColor"), SpotParams = Loc(s, "spotParams"),
         };
         p.Material.Shader = s;
         _surfacePrograms[key] = p;
@@ -187,6 +187,8 @@ public sealed partial class Renderer
             float r = b.HalfSize.Length() + 1.3f;
             var box = new Vector4(centre.X - r, centre.Z - r, centre.X + r, centre.Z + r);
             _blobReach = _blobs == 0 ? box : new Vector4(MathF.Min(_blobReach.X, box.X), MathF.Min(_blobReach.Y, box.Y), MathF.Max(_blobReach.Z, box.Z), MathF.Max(_blobReach.W, box.W));
+            float top = _blobSize[_blobs].Z;
+            _blobHeights = _blobs == 0 ? new Vector2(t.Position.Y, top) : new Vector2(MathF.Min(_blobHeights.X, t.Position.Y), MathF.Max(_blobHeights.Y, top));
             _blobs++;
         }
     }
@@ -230,13 +232,6 @@ public sealed partial class Renderer
             Raylib.SetShaderValueV(s, p.SpotColor, _spotColor, ShaderUniformDataType.Vec3, _spots);
             Raylib.SetShaderValueV(s, p.SpotParams, _spotParams, ShaderUniformDataType.Vec3, _spots);
         }
-        SetInt(s, p.BlobCount, _blobs);
-        Raylib.SetShaderValue(s, p.BlobReach, _blobReach, ShaderUniformDataType.Vec4);
-        if (_blobs > 0)
-        {
-            Raylib.SetShaderValueV(s, p.BlobPlace, _blobPlace, ShaderUniformDataType.Vec4, _blobs);
-            Raylib.SetShaderValueV(s, p.BlobSize, _blobSize, ShaderUniformDataType.Vec3, _blobs);
-        }
         p.SentEmissive = new Vector3(-1);
         p.SentFog = -1;
         p.SentParams = new Vector4(float.NaN);
@@ -245,18 +240,20 @@ public sealed partial class Renderer
 
     /// <summary>
     /// The fastest level paints no detail: only the ground takes a surface program, and only while a
-    /// contact shadow or a headlight falls on it; everything else draws as plain as before.
+    /// headlight falls on it (contact shadows are a pass of their own); everything else draws as plain as before.
     /// </summary>
     private bool UsesSurfaceProgram(SurfaceKind kind)
     {
         if (_quality.Index > 0) return true;
-        if (_blobs == 0 && _spots == 0) return false;
-        return kind is SurfaceKind.Asphalt or SurfaceKind.Pavement or SurfaceKind.Grass or SurfaceKind.Dirt or SurfaceKind.Terrain;
+        return _spots > 0 && IsGround(kind);
     }
+
+    private static bool IsGround(SurfaceKind kind) =>
+        kind is SurfaceKind.Asphalt or SurfaceKind.Pavement or SurfaceKind.Grass or SurfaceKind.Dirt or SurfaceKind.Terrain;
 
     private unsafe void DrawSurfaced(Drawable d, Graphics.Material m, GpuMeshCache.Entry entry, bool fog)
     {
-        // At the fastest level the ground's program carries the contact shadows and headlights, no detail.
+        // At the fastest level the ground's program carries the headlights, no detail.
         var p = ProgramFor(_quality.Index > 0 ? m.Surface : SurfaceKind.None);
         if (p.View != _viewStamp) UploadView(p);
         var s = p.Shader;

@@ -32,6 +32,8 @@ internal static class ShaderSources
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLight;
+        // The contact-shadow pass draws the ground again with its own fragment program and must land on the same depths.
+        invariant gl_Position;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -212,31 +214,6 @@ internal static class ShaderSources
             return sum;
         }
 
-        // ---- contact shadows under vehicles where there is no shadow map ----
-        uniform int blobCount;
-        uniform vec4 blobPlace[4]; // centre x, z, heading cos, sin
-        uniform vec3 blobSize[4];  // half width, half length, top of the ground it may darken
-        uniform vec4 blobReach;    // min x, min z, max x, max z round all of them
-
-        float contactShadow(vec3 p, vec3 n)
-        {
-            if (n.y < 0.5) return 1.0;
-            float s = 1.0;
-            // Past every footprint's reach the shadow is exactly nothing. A loop bound of zero there lets
-            // a software rasteriser leave the loop for a whole block of such pixels (it masks a branch but ends a loop).
-            bool near = p.x > blobReach.x && p.z > blobReach.y && p.x < blobReach.z && p.z < blobReach.w;
-            int count = near ? blobCount : 0;
-            for (int i = 0; i < count; i++)
-            {
-                if (p.y > blobSize[i].z) continue;
-                vec2 rel = p.xz - blobPlace[i].xy;
-                vec2 local = vec2(dot(rel, blobPlace[i].zw), dot(rel, vec2(-blobPlace[i].w, blobPlace[i].z)));
-                vec2 q = abs(local) - blobSize[i].xy;
-                float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
-                s *= 1.0 - 0.72 * (1.0 - smoothstep(-1.2, 1.3, outside));
-            }
-            return s;
-        }
         #endif
 
         #ifdef SHADOWS
@@ -287,11 +264,6 @@ internal static class ShaderSources
                 #endif
                 // Sky above is brighter than the ground below.
                 vec3 amb = ambient * (0.8 + 0.2 * n.y);
-                #ifdef WORLD_SURFACE
-                float contact = contactShadow(fragPos, n);
-                amb *= contact;
-                vis *= contact;
-                #endif
                 vec3 lit = amb + lightColor * ndl * vis;
                 #ifdef WORLD_SURFACE
                 lit += spotLighting(fragPos, n);
@@ -318,6 +290,48 @@ internal static class ShaderSources
             }
             #endif
             finalColor = vec4(c, base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Contact shadows under vehicles where there is no shadow map: the ground near them drawn again after the
+    /// opaque pass, its colour multiplied by the footprint's shade, so the ground's own program carries no loop over them.
+    /// </summary>
+    public const string ContactFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        out vec4 finalColor;
+        uniform int blobCount;
+        uniform vec4 blobPlace[4]; // centre x, z, heading cos, sin
+        uniform vec3 blobSize[4];  // half width, half length, top of the ground it may darken
+        uniform vec4 blobReach;    // min x, min z, max x, max z round all of them
+
+        float contactShadow(vec3 p, vec3 n)
+        {
+            if (n.y < 0.5) return 1.0;
+            float s = 1.0;
+            // Past every footprint's reach the shadow is exactly nothing. A loop bound of zero there lets
+            // a software rasteriser leave the loop for a whole block of such pixels (it masks a branch but ends a loop).
+            bool near = p.x > blobReach.x && p.z > blobReach.y && p.x < blobReach.z && p.z < blobReach.w;
+            int count = near ? blobCount : 0;
+            for (int i = 0; i < count; i++)
+            {
+                if (p.y > blobSize[i].z) continue;
+                vec2 rel = p.xz - blobPlace[i].xy;
+                vec2 local = vec2(dot(rel, blobPlace[i].zw), dot(rel, vec2(-blobPlace[i].w, blobPlace[i].z)));
+                vec2 q = abs(local) - blobSize[i].xy;
+                float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0);
+                s *= 1.0 - 0.72 * (1.0 - smoothstep(-1.2, 1.3, outside));
+            }
+            return s;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            finalColor = vec4(vec3(contactShadow(fragPos, n)), 1.0);
         }
         """;
 
