@@ -21,7 +21,7 @@ public sealed class WorldLookOnScreenTests
 
     public WorldLookOnScreenTests(ITestOutputHelper output) => _out = output;
 
-    private sealed record Case(string Name, SurfaceKind Surface, bool Contact, bool Spot, int Quality);
+    private sealed record Case(string Name, SurfaceKind Surface, bool Contact, bool Spot, int Quality, bool Slab = false);
 
     [Fact]
     public void Surfaces_contact_shadows_and_spot_lights_change_the_picture_where_they_should()
@@ -43,6 +43,8 @@ public sealed class WorldLookOnScreenTests
             // Contact shadows and headlights fall on the ground's surfaces (plain materials keep the plain program).
             new Case("contact-q0", SurfaceKind.Asphalt, true, false, 0),
             new Case("contact-q4", SurfaceKind.Asphalt, true, false, 4),
+            // What stands in the footprint (a vehicle's body, plain) is not darkened by it, however low.
+            new Case("contact-under-slab-q0", SurfaceKind.Asphalt, true, false, 0, Slab: true),
             new Case("asphalt-q4", SurfaceKind.Asphalt, false, false, 4),
             new Case("spot", SurfaceKind.Asphalt, false, true, 0),
             new Case("spot-plain", SurfaceKind.None, false, true, 0),
@@ -83,6 +85,7 @@ public sealed class WorldLookOnScreenTests
         Assert.True(Spread("asphalt-q0") < 0.5f, "the fastest level draws the ground plain");
         Assert.True(Spread("grass-q4") > 3f, "grass should carry detail");
         Assert.True(Centre("contact-q0") < Side("contact-q0") * 0.7f, "the contact shadow darkens the ground under it");
+        Assert.InRange(Centre("contact-under-slab-q0"), Side("contact-under-slab-q0") * 0.97f, Side("contact-under-slab-q0") * 1.03f);
         // With a shadow map the contact shadow stands down (and nothing casts: the object has no mesh).
         Assert.InRange(Centre("contact-q4"), Centre("asphalt-q4") * 0.97f, Centre("asphalt-q4") * 1.03f);
         Assert.True(Centre("spot") > Side("spot") * 1.5f, "the spot light brightens the ground it points at");
@@ -114,6 +117,15 @@ public sealed class WorldLookOnScreenTests
             var vehicle = rt.CreateObject("Vehicle");
             var shadow = vehicle.AddComponent<ContactShadow>();
             shadow.HalfSize = new Vector2(1.5f, 3f);
+        }
+        if (c.Slab)
+        {
+            // Lower than the footprint's reach (0.8 m), the colour of the ground, lit as it is.
+            var slab = rt.CreateObject("Slab");
+            slab.Transform.Position = new Vector3(0, 0.15f, 0);
+            var sr = slab.AddComponent<MeshRenderer>();
+            sr.Mesh = MeshFactory.Box(new Vector3(5, 0.3f, 5), Colour.FromBytes(110, 110, 110));
+            sr.Material = new Material();
         }
         if (c.Spot)
         {
