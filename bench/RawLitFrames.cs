@@ -18,7 +18,6 @@ namespace HitchHaul.Bench;
 internal sealed class RawLitFrames : IDisposable
 {
     private const int ShadowSlot = 10, DetailSlot = 11;
-    private const float SkyDepth = 0.999999f;
 
     private readonly RenderWorld _world;
     private readonly RenderSettings _settings;
@@ -228,13 +227,7 @@ internal sealed class RawLitFrames : IDisposable
         SkyFloat(at[13], sky.CloudCover);
         SkyFloat(at[14], (float)(_clock.Elapsed.TotalSeconds % 36000.0));
         SkyFloat(at[15], sky.Haze);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, SkyDepth);
-        Rlgl.Vertex3f(1, -1, SkyDepth);
-        Rlgl.Vertex3f(1, 1, SkyDepth);
-        Rlgl.Vertex3f(-1, 1, SkyDepth);
-        Rlgl.End();
+        Renderer.SkyQuad();
         Raylib.EndShaderMode();
     }
 

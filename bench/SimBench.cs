@@ -16,13 +16,7 @@ public static class SimBench
 
     public static int Run(string[] args)
     {
-        int levels = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
-        var cases = new List<(bool city, int level)>();
-        foreach (bool city in new[] { true, false })
-            for (int level = 1; level <= levels; level++) cases.Add((city, level));
-        cases.Add((false, 15));
-        // A third argument keeps only the cases whose name contains it ("off-road 15"), for profiling.
-        if (args.Length > 2) cases.RemoveAll(c => !Name(c.city, c.level).Contains(args[2], StringComparison.Ordinal));
+        var cases = Cases(args);
 
         Console.WriteLine($"| level | outcome | simulated s | wall s | simulated s per wall s (target ≥ {Stats.F(TargetSpeed, 0)}) | physics alone, simulated s per wall s | frame against physics | driving frames | allocated B per driving frame (target 0) | frames that allocated |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
@@ -94,5 +88,20 @@ public static class SimBench
         File.WriteAllText(fifo, on ? "enable\n" : "disable\n");
     }
 
-    private static string Name(bool city, int level) => $"{(city ? "city" : "off-road")} {level}";
+    internal static string Name(bool city, int level) => $"{(city ? "city" : "off-road")} {level}";
+
+    /// <summary>
+    /// The first N levels of each mode (the second argument, 4 if none) and off-road 15; a third
+    /// argument keeps only the cases whose name contains it ("off-road 15"), for profiling.
+    /// </summary>
+    internal static List<(bool city, int level)> Cases(string[] args)
+    {
+        int levels = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
+        var cases = new List<(bool city, int level)>();
+        foreach (bool city in new[] { true, false })
+            for (int level = 1; level <= levels; level++) cases.Add((city, level));
+        cases.Add((false, 15));
+        if (args.Length > 2 && args[2].Length > 0) cases.RemoveAll(c => !Name(c.city, c.level).Contains(args[2], StringComparison.Ordinal));
+        return cases;
+    }
 }

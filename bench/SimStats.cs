@@ -19,12 +19,7 @@ public static class SimStats
 {
     public static int Run(string[] args)
     {
-        int levels = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
-        var cases = new List<(bool city, int level)>();
-        foreach (bool city in new[] { true, false })
-            for (int level = 1; level <= levels; level++) cases.Add((city, level));
-        cases.Add((false, 15));
-        if (args.Length > 2) cases.RemoveAll(c => !Name(c.city, c.level).Contains(args[2], StringComparison.Ordinal));
+        var cases = SimBench.Cases(args);
 
         var stages = Enum.GetNames<World.Timings>()[..(int)World.Timings.Last];
         Console.WriteLine("| level | steps | µs per step: " + string.Join(" | ", stages) + " | tree: " +
@@ -161,12 +156,7 @@ public static class SimStats
     /// </summary>
     public static int RunCpu(string[] args)
     {
-        int levels = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4;
-        var cases = new List<(bool city, int level)>();
-        foreach (bool city in new[] { true, false })
-            for (int level = 1; level <= levels; level++) cases.Add((city, level));
-        cases.Add((false, 15));
-        if (args.Length > 2 && args[2].Length > 0) cases.RemoveAll(c => !Name(c.city, c.level).Contains(args[2], StringComparison.Ordinal));
+        var cases = SimBench.Cases(args);
         int rounds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1;
         var best = new Dictionary<string, (double sim, double wall, double cpu, double physics)>();
         for (int r = 0; r < rounds; r++)
@@ -255,5 +245,5 @@ public static class SimStats
         return b.MotionType.ToString();
     }
 
-    private static string Name(bool city, int level) => $"{(city ? "city" : "off-road")} {level}";
+    private static string Name(bool city, int level) => SimBench.Name(city, level);
 }

@@ -293,7 +293,13 @@ public sealed partial class Renderer
         SetFloat(_sky, _skyCloudCover, sky.CloudCover);
         SetFloat(_sky, _skyCloudTime, (float)(Runtime.Clock.RealTime % 36000.0));
         SetFloat(_sky, _skyHaze, sky.Haze);
-        // A quad in clip space just short of the far plane: the depth test leaves it only where nothing was drawn.
+        SkyQuad();
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>A quad in clip space just short of the far plane: the depth test leaves it only where nothing was drawn.</summary>
+    internal static void SkyQuad()
+    {
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1, -1, SkyDepth);
@@ -301,7 +307,6 @@ public sealed partial class Renderer
         Rlgl.Vertex3f(1, 1, SkyDepth);
         Rlgl.Vertex3f(-1, 1, SkyDepth);
         Rlgl.End();
-        Raylib.EndShaderMode();
     }
 
     // ---- shadows ----------------------------------------------------------------------------
