@@ -13,7 +13,8 @@ public sealed class Log : IDisposable
     private readonly object _gate = new();
     private readonly string[] _ring;
     private long _written;
-    private StreamWriter? _file;
+    private FileStream? _file;
+    private static readonly UTF8Encoding Utf8 = new(false);
 
     public Log(int memoryCapacity = 20000)
     {
@@ -44,8 +45,12 @@ public sealed class Log : IDisposable
                 {
                     Span<char> stamp = stackalloc char[16];
                     DateTime.UtcNow.TryFormat(stamp, out int n, "HH:mm:ss.fff ", CultureInfo.InvariantCulture);
-                    _file.Write(stamp[..n]);
-                    _file.WriteLine(line);
+                    byte[] bytes = Utf8.GetBytes(string.Concat(stamp[..n], line, "\n"));
+                    // Another process may append to the same file (a second copy says why it stops):
+                    // each line goes at the file's end as it is now, in one write, so neither
+                    // overwrites the other's lines from a stale position.
+                    _file.Seek(0, SeekOrigin.End);
+                    _file.Write(bytes);
                 }
                 catch (IOException)
                 {
@@ -63,11 +68,12 @@ public sealed class Log : IDisposable
     {
         try
         {
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            // Opened for writing, not appending, so the end can be sought before each line; unbuffered.
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             lock (_gate)
             {
                 _file?.Dispose();
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                _file = stream;
             }
             return true;
         }
