@@ -62,6 +62,16 @@ internal sealed class GameFixture : IDisposable
         return this;
     }
 
+    /// <summary>The real level scene of this mode and level, with physics and widgets that do not draw.</summary>
+    public void BuildPlayScene(bool city, int level)
+    {
+        Platform.Physics.PhysicsSystem.Of(Rt);
+        Rt.AddSystem(new Platform.UI.UiSystem(drawing: false));
+        MainUI.IsCityMode = city;
+        AdsManager.LevelToPlay = level;
+        Rt.Build(() => Content.PlayScene.Build(Rt));
+    }
+
     public void Frames(int n, double dt = 1.0 / 60.0)
     {
         for (int i = 0; i < n; i++)

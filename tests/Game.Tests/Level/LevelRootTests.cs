@@ -24,13 +24,9 @@ public class LevelRootTests : IDisposable
 
     private void Load(bool city, int level)
     {
-        PhysicsSystem.Of(Rt);
-        Rt.AddSystem(new UiSystem(drawing: false));
-        MainUI.IsCityMode = city;
-        AdsManager.LevelToPlay = level;
         MainUI.TruckShowing = 0;
         MainUI.TrailerShowing = 0;
-        Rt.Build(() => PlayScene.Build(Rt));
+        _f.BuildPlayScene(city, level);
         _f.Frames(2);
     }
 

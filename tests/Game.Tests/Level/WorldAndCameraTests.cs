@@ -23,11 +23,7 @@ public class WorldAndCameraTests : IDisposable
 
     private void Load(bool city, int level)
     {
-        PhysicsSystem.Of(Rt);
-        Rt.AddSystem(new UiSystem(drawing: false));
-        MainUI.IsCityMode = city;
-        AdsManager.LevelToPlay = level;
-        Rt.Build(() => PlayScene.Build(Rt));
+        _f.BuildPlayScene(city, level);
         _f.Frames(5);
     }
 

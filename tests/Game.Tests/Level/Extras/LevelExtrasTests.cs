@@ -22,11 +22,7 @@ public class LevelExtrasTests : IDisposable
 
     private LevelDefinition Load(bool city, int level)
     {
-        PhysicsSystem.Of(Rt);
-        Rt.AddSystem(new UiSystem(drawing: false));
-        MainUI.IsCityMode = city;
-        AdsManager.LevelToPlay = level;
-        Rt.Build(() => PlayScene.Build(Rt));
+        _f.BuildPlayScene(city, level);
         return LevelFile.For(city, Rt.Log)[level];
     }
 
