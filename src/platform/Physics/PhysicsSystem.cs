@@ -326,6 +326,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
             // awake proxy each step: a terrain tile's hundred thousand triangles made the level's first
             // second cost more than the rest of the drive. Its boxes are final, so it starts asleep.
             for (int i = 0; i < c.Shapes.Count; i++) World.DynamicTree.DeactivateProxy(c.Shapes[i]);
+            b.SetActivationState(false);
         }
         foreach (var s in c.Shapes) _byShape[s.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
