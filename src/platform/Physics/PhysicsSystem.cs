@@ -138,6 +138,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
         for (var p = rb.Object.Parent; p != null; p = p.Parent) depth++;
         rb.Depth = depth;
         _bodySet.Add(rb);
+        rb.Registered = true;
         _bodies.Add(rb);
         _bodiesSorted = false;
 
@@ -166,6 +167,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
     internal void RemoveBody(RigidBody rb)
     {
         if (!_bodySet.Remove(rb)) return;
+        if (rb.System == this) rb.Registered = false;
         _bodies.Remove(rb);
         _kinematicDriven.Remove(rb);
         var orphans = new List<Collider>();

@@ -44,7 +44,10 @@ public sealed class RigidBody : Component
     /// <summary>The Jitter body (for advanced use: constraints of your own). Null while not in the world.</summary>
     public JBody? Native => IsInWorld ? NativeBody : null;
 
-    public bool IsInWorld => System != null && System.Has(this) && NativeBody != null;
+    /// <summary>True from joining <see cref="System"/>'s bodies until leaving them (asked many times a step, so not a set look-up).</summary>
+    internal bool Registered;
+
+    public bool IsInWorld => Registered && System != null && NativeBody != null;
 
     protected internal override void Activated() => PhysicsSystem.Of(Runtime).AddBody(this);
 
