@@ -25,6 +25,29 @@ internal static class WayPointStep
         return next == target;
     }
 
+    /// <summary>
+    /// <see cref="TurnAndMove"/> followed by <see cref="Face"/> on the same transform, with the same
+    /// result: the position is set first (a world position does not depend on the object's own
+    /// rotation), then the one rotation that facing would leave.
+    /// </summary>
+    public static bool MoveFacing(Transform mover, Vector3 target, float step)
+    {
+        var pos = mover.Position;
+        var to = target - pos;
+        Quaternion? turned = null;
+        if (to.LengthSquared() > 1e-12f)
+        {
+            var forward = RotateTowards(mover.Forward, Vector3.Normalize(to), step);
+            turned = MathUtil.LookRotation(forward, Vector3.UnitY);
+        }
+        var next = MathUtil.MoveTowards(pos, target, step);
+        mover.Position = next;
+        var dir = target - mover.Position;
+        if (dir.LengthSquared() >= 1e-12f) mover.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        else if (turned is { } q) mover.Rotation = q;
+        return next == target;
+    }
+
     /// <summary>Faces the target with the world's up; a target on the object's own place leaves it as it is.</summary>
     public static void Face(Transform t, Vector3 target) => t.LookAt(target, Vector3.UnitY);
 

@@ -17,6 +17,14 @@ public abstract class WayPointWalker : Component
     /// <summary>Turns whatever shows the heading towards the point being walked to.</summary>
     protected abstract void Face(Vector3 target);
 
+    /// <summary>One step towards the target, then facing it; returns whether the mover now stands on it.</summary>
+    protected virtual bool MoveAndFace(Vector3 target, float step)
+    {
+        bool arrived = WayPointStep.TurnAndMove(Transform, target, step);
+        Face(target);
+        return arrived;
+    }
+
     protected override void Frame()
     {
         int n = wayPointList.Length;
@@ -35,10 +43,7 @@ public abstract class WayPointWalker : Component
             Arrive();
             return;
         }
-        var p = targetWayPoint!.Position;
-        bool arrived = WayPointStep.TurnAndMove(Transform, p, speed * Clock.DeltaTime);
-        Face(p);
-        if (arrived) Arrive();
+        if (MoveAndFace(targetWayPoint!.Position, speed * Clock.DeltaTime)) Arrive();
     }
 
     private void Arrive()

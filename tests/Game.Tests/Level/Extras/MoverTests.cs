@@ -212,4 +212,54 @@ public class MoverTests
         Assert.Equal(new Vector3(30, 0, 0), line.Points[^1]);
         Assert.Equal(points, line.PointCount);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_one_write_step_leaves_the_same_bits_as_turning_and_then_facing(bool underTurnedParent)
+    {
+        // Points a step length apart land exactly on a point (facing keeps the turn), one sits on the start.
+        var points = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 0), new Vector3(3, 0.5f, -4), new Vector3(3.2f, 0.5f, -4), new Vector3(-7, 1, 2), new Vector3(-7, 1, 1.8f) };
+        var rt = new Runtime(new Log());
+        Transform a = null!, b = null!;
+        rt.Build(() =>
+        {
+            var parent = rt.CreateObject("Parent");
+            if (underTurnedParent)
+            {
+                parent.Transform.Position = new Vector3(11.3f, -2.7f, 5.1f);
+                parent.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.1f, -0.05f);
+                parent.Transform.LocalScale = new Vector3(1.3f, 0.9f, 1.1f);
+            }
+            a = rt.CreateObject("A", parent).Transform;
+            b = rt.CreateObject("B", parent).Transform;
+            rt.CreateObject("Part", a.Object);
+            rt.CreateObject("Part", b.Object);
+        });
+        int next = 1, checkedSteps = 0, onPoint = 0;
+        for (int f = 0; f < 400; f++)
+        {
+            var target = points[next];
+            bool arrivedA = WayPointStep.TurnAndMove(a, target, 0.2f);
+            WayPointStep.Face(a, target);
+            bool arrivedB = WayPointStep.MoveFacing(b, target, 0.2f);
+            Assert.Equal(arrivedA, arrivedB);
+            Assert.Equal(Bits(a.Position), Bits(b.Position));
+            Assert.Equal(Bits(a.Rotation), Bits(b.Rotation));
+            Assert.Equal(Bits(a.GetChild(0).Position), Bits(b.GetChild(0).Position));
+            checkedSteps++;
+            if (arrivedA)
+            {
+                onPoint++;
+                next = (next + 1) % points.Length;
+            }
+        }
+        Assert.True(onPoint > 10, $"{onPoint} points reached in {checkedSteps} steps");
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
 }
