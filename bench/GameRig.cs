@@ -46,7 +46,8 @@ internal sealed class GameRig : IDisposable
 
         _data = Path.Combine(Path.GetTempPath(), "hh-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
-        Rt = new Runtime(Log);
+        // As the game's hosts have it: the headless host shows no frame.
+        Rt = new Runtime(Log) { Presented = windowed };
         SceneCatalog.RegisterAll(Rt);
         _services = GameServices.Compose(Rt, Log, new GameServiceOptions
         {

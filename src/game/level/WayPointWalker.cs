@@ -27,6 +27,8 @@ public abstract class WayPointWalker : Component
 
     protected override void Frame()
     {
+        // The movers are scenery: no collider, nothing steers by them.
+        if (!Runtime.Presented) return;
         int n = wayPointList.Length;
         if (currentWayPoint >= 0 && currentWayPoint < n)
         {

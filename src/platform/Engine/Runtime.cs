@@ -327,6 +327,12 @@ public sealed class Runtime
     public bool DrawEnabled { get; set; } = true;
 
     /// <summary>
+    /// Off for a run that never shows a frame (the headless host): work done only for the picture,
+    /// such as placing the view camera or moving the ambient traffic, may be skipped.
+    /// </summary>
+    public bool Presented { get; set; } = true;
+
+    /// <summary>
     /// When set, the hosts hand each tick to it instead of running one frame: a replay runs the
     /// frames it recorded, several or none per tick.
     /// </summary>

@@ -16,6 +16,7 @@ public sealed class HeadlessHost
     public int Run(Runtime runtime)
     {
         long frames = 0;
+        runtime.Presented = false;
         while (!runtime.QuitRequested)
         {
             if (MaxFrames is long mf && frames >= mf) break;

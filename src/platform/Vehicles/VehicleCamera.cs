@@ -141,6 +141,8 @@ public sealed class VehicleCamera : Component
 
     protected internal override void LateFrame()
     {
+        // Where the view stands matters only to a picture (its probe rays cost as much as the wheels').
+        if (!Runtime.Presented) return;
         var v = Watched;
         if (v == null || v.Object.IsDestroyed) return;
         var vt = v.Transform;
