@@ -137,6 +137,8 @@ public sealed class MapView : Component
 
     protected override void LateFrame()
     {
+        // The pan and the marks are only for the picture.
+        if (!Runtime.Presented) return;
         if (_truck == null || MapCamera == null) return;
         if (!Runtime.Services.TryGet(out VehicleRegistry registry) || registry.ActiveVehicle is not { } v) return;
         var t = v.Transform;
