@@ -112,8 +112,16 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        // Both local values come from the parent alone, so one mark covers them: a moving body's
+        // every part was marked moved twice a physics step.
+        _localRotation = Quaternion.Normalize(_parent == null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
+        if (_parent == null) _localPosition = position;
+        else
+        {
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(position, inv);
+        }
+        MarkDirty();
     }
 
     /// <summary>Turns so that forward points at the target, with up as close to worldUp as possible.</summary>

@@ -230,6 +230,36 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Setting_position_and_rotation_together_lands_on_the_same_bits_as_one_after_the_other_and_marks_the_parts_moved()
+    {
+        var f = new EngineFixture();
+        var parent = f.Rt.CreateObject("p");
+        parent.Transform.Position = new Vector3(11.3f, -2.7f, 5.1f);
+        parent.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.1f, -0.05f);
+        parent.Transform.LocalScale = new Vector3(1.3f, 0.9f, 1.1f);
+        var a = f.Rt.CreateObject("a", parent).Transform;
+        var b = f.Rt.CreateObject("b", parent).Transform;
+        var twin = f.Rt.CreateObject("part", a.Object).Transform;
+        var part = f.Rt.CreateObject("part", b.Object).Transform;
+        twin.LocalPosition = part.LocalPosition = new Vector3(0.4f, 1.2f, -2f);
+        for (int i = 0; i < 50; i++)
+        {
+            var pos = new Vector3(i * 0.37f - 3f, 1.1f + i * 0.01f, 7f - i * 0.23f);
+            var rot = Quaternion.CreateFromYawPitchRoll(i * 0.13f, 0.02f * i, -0.01f * i);
+            a.Rotation = rot;
+            a.Position = pos;
+            int partVersion = part.Version;
+            _ = part.Position;
+            b.SetPositionAndRotation(pos, rot);
+            Assert.Equal(a.LocalPosition, b.LocalPosition);
+            Assert.Equal(a.LocalRotation, b.LocalRotation);
+            Assert.Equal(a.WorldMatrix, b.WorldMatrix);
+            Assert.NotEqual(partVersion, part.Version);
+            Assert.Equal(twin.Position, part.Position);
+        }
+    }
+
+    [Fact]
     public void Instantiate_deep_copies_and_remaps_references_inside_the_copy()
     {
         var f = new EngineFixture();
