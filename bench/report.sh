@@ -100,7 +100,9 @@ $render
 ## Headless simulation and allocations per steady frame
 
 The first four levels of each mode and off-road level 15 played by the autopilot with no window,
-1/60 s frames as fast as the machine allows. "Physics alone" is the time of the physics steps of
+1/60 s frames as fast as the machine allows, each level once in one process (the first pays for the
+JIT's warm-up), under the game's runtime settings (build/JitTiering.targets) and, as the game's
+headless host runs, without the picture's work (view camera, map, ambient traffic). "Physics alone" is the time of the physics steps of
 the same run (the components' physics steps, the physics world, triggers and contact events): the
 floor a frame cannot go below. Allocations are counted over the frames where the truck follows
 the route. The second table is the frame loop's bookkeeping: components waiting for their first

@@ -326,7 +326,8 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
             _ownBodies.Add(c);
             // A new static body stays awake until its first sleep check, and the broad phase walks every
             // awake proxy each step: a terrain tile's hundred thousand triangles made the level's first
-            // second cost more than the rest of the drive. Its boxes are final, so it starts asleep.
+            // second cost more than the rest of the drive. Its boxes are final, so it starts asleep, and
+            // so does the body (the city's 815 fixed boxes were solved as awake bodies for that second).
             for (int i = 0; i < c.Shapes.Count; i++) World.DynamicTree.DeactivateProxy(c.Shapes[i]);
             b.SetActivationState(false);
         }
