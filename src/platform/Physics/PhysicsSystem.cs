@@ -110,6 +110,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
     {
         if (!_bodiesSorted) SortBodies();
         PushTransforms(dt);
+        KeepTerrainUnderMovers(dt);
         if (TrimPairTable) _pairTable.Trim();
         World.Step(dt, multiThread: false);
         StepCount++;
@@ -299,6 +300,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
                 Quaternion.Normalize(inv * ct.Rotation),
                 ct.LossyScale);
             c.BuildShapes(frame, c.Shapes);
+            if (c is TerrainCollider { OnDemand: true } tc) tc.TakeAll(c.Shapes);
             c.AttachedRigidBody = owner;
             c.NativeBody = owner.NativeBody;
             c.OwnsBody = false;
@@ -355,7 +357,11 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
         foreach (var s in c.Shapes) _byShape.Remove(s.ShapeId);
         c.Shapes = new List<RigidBodyShape>();
         if (c.IsTrigger) _triggers.Remove(c);
-        if (c is TerrainCollider t) _terrains.Remove(t);
+        if (c is TerrainCollider t)
+        {
+            t.ForgetResidents();
+            _terrains.Remove(t);
+        }
         c.NativeBody = null;
         c.AttachedRigidBody = null;
         c.OwnsBody = false;
