@@ -23,6 +23,9 @@ public sealed class TerrainCollider : Collider
 
     /// <summary>Marches every ray, however high it passes; on only to compare.</summary>
     internal bool MarchAlways;
+
+    /// <summary>Puts every triangle in the broad phase at bind, as it once was; on only to compare.</summary>
+    internal bool AllInBroadPhase;
     private int _blocksX, _blocksZ;
 
     internal override bool StaticOnly => true;
@@ -61,7 +64,7 @@ public sealed class TerrainCollider : Collider
         for (int t = 1; byCell && t < n; t++) byCell = all[t].ShapeId == all[0].ShapeId + (ulong)t;
         for (int t = 0; byCell && t < n; t++)
             byCell = mesh.Indices[t].IndexA == idx[3 * t] && mesh.Indices[t].IndexB == idx[3 * t + 1] && mesh.Indices[t].IndexC == idx[3 * t + 2];
-        if (!byCell)
+        if (!byCell || AllInBroadPhase)
         {
             into.AddRange(all);
             return;
