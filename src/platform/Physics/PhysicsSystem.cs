@@ -318,6 +318,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
             b.Position = c.Transform.Position;
             c.BuildShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale), c.Shapes);
             if (c.Shapes.Count > 0) b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            if (c is TerrainCollider { OnDemand: true } tc) tc.MakeRoom(b);
             c.NativeBody = b;
             c.OwnsBody = true;
             c.AttachedRigidBody = null;

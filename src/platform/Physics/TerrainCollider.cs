@@ -172,6 +172,25 @@ public sealed class TerrainCollider : Collider
         }
     }
 
+    /// <summary>Triangles a tile makes room for at bind: far more than a drive keeps in the tree at once.</summary>
+    private const int RoomFor = 2048;
+
+    /// <summary>
+    /// Makes room in the body's and the tree's storage for the triangles a drive brings in, by
+    /// putting a batch in and taking it out again: their arrays then never grow mid-drive.
+    /// </summary>
+    internal void MakeRoom(Jitter2.Dynamics.RigidBody body)
+    {
+        int n = Math.Min(RoomFor, _triangles.Length);
+        if (Shapes.Capacity < n) Shapes.Capacity = n;
+        for (int t = 0; t < n; t++)
+        {
+            body.AddShape(_triangles[t], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            body.World.DynamicTree.DeactivateProxy(_triangles[t]);
+        }
+        for (int t = n - 1; t >= 0; t--) body.RemoveShape(_triangles[t], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+    }
+
     /// <summary>Hands every triangle over at once, for a tile on a body it does not own.</summary>
     internal void TakeAll(List<RigidBodyShape> into)
     {
