@@ -159,7 +159,8 @@ internal sealed class GpuMeshCache
         var mesh = new Mesh(vc, count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
-        mesh.AllocTexCoords();
+        // No texture coordinates: the world's shaders never read them, and an empty buffer the
+        // driver never fills takes no memory, where a filled one was a fifth of every mesh.
         mesh.AllocColors();
         mesh.AllocIndices();
         var pos = mesh.VerticesAs<Vector3>();
