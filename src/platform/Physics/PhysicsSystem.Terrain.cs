@@ -31,17 +31,22 @@ public sealed partial class PhysicsSystem
             rb.TerrainPinned = asleep;
             long stamp = asleep ? TerrainCollider.PinStamp : StepCount;
             float grow = TerrainMargin + 3f * dt * ((JVector)nb.Velocity).Length();
+            // One box round all its shapes: a few more triangles in the tree, a tenth of the work.
             var shapes = nb.Shapes;
-            for (int si = 0; si < shapes.Count; si++)
+            if (shapes.Count == 0) continue;
+            var box = shapes[0].WorldBoundingBox;
+            for (int si = 1; si < shapes.Count; si++)
             {
-                var box = shapes[si].WorldBoundingBox;
-                box.Min -= new JVector(grow);
-                box.Max += new JVector(grow);
-                for (int ti = 0; ti < _terrains.Count; ti++)
-                {
-                    var t = _terrains[ti];
-                    if (t.OnDemand && t.OwnsBody && t.NativeBody is { } tb) t.Need(box, stamp, tb);
-                }
+                var b = shapes[si].WorldBoundingBox;
+                box.Min = JVector.Min(box.Min, b.Min);
+                box.Max = JVector.Max(box.Max, b.Max);
+            }
+            box.Min -= new JVector(grow);
+            box.Max += new JVector(grow);
+            for (int ti = 0; ti < _terrains.Count; ti++)
+            {
+                var t = _terrains[ti];
+                if (t.OnDemand && t.OwnsBody && t.NativeBody is { } tb) t.Need(box, stamp, tb);
             }
         }
         if (StepCount % TerrainReleaseEvery != 0) return;

@@ -108,24 +108,34 @@ public sealed class TerrainCollider : Collider
     {
         var f = Field;
         if (f == null || !OnDemand) return;
-        // The tile's body has the object's place and turn; the box's corners in its frame.
+        // The box in the tile body's frame (a tile is seldom turned).
         var rot = (Quaternion)body.Orientation;
-        var inv = Quaternion.Inverse(rot);
         Vector3 pos = body.Position;
         Vector3 min = worldBox.Min, max = worldBox.Max;
-        var lo = new Vector3(float.MaxValue);
-        var hi = new Vector3(float.MinValue);
-        for (int c = 0; c < 8; c++)
+        Vector3 lo, hi;
+        if (rot == Quaternion.Identity)
         {
-            var p = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
-            var l = Vector3.Transform(p - pos, inv);
-            lo = Vector3.Min(lo, l);
-            hi = Vector3.Max(hi, l);
+            lo = min - pos;
+            hi = max - pos;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(rot);
+            lo = new Vector3(float.MaxValue);
+            hi = new Vector3(float.MinValue);
+            for (int c = 0; c < 8; c++)
+            {
+                var p = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+                var l = Vector3.Transform(p - pos, inv);
+                lo = Vector3.Min(lo, l);
+                hi = Vector3.Max(hi, l);
+            }
         }
         float cx = f.CellSize * _frameScale.X, cz = f.CellSize * _frameScale.Z;
-        if (!(cx > 0) || !(cz > 0)) return;
         var off = Center * _frameScale;
         int cellsX = f.SamplesX - 1, cellsZ = f.SamplesZ - 1;
+        // Beside the tile (with a cell's room): nothing to do.
+        if (hi.X < off.X - cx || lo.X > off.X + (cellsX + 1) * cx || hi.Z < off.Z - cz || lo.Z > off.Z + (cellsZ + 1) * cz) return;
         int i0 = Math.Max(0, (int)MathF.Floor((lo.X - off.X) / cx) - 1);
         int i1 = Math.Min(cellsX - 1, (int)MathF.Floor((hi.X - off.X) / cx) + 1);
         int j0 = Math.Max(0, (int)MathF.Floor((lo.Z - off.Z) / cz) - 1);
