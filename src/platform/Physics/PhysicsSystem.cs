@@ -357,12 +357,9 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
         }
         foreach (var s in c.Shapes) _byShape.Remove(s.ShapeId);
         c.Shapes = new List<RigidBodyShape>();
+        (c as TerrainCollider)?.ForgetResidents();
         if (c.IsTrigger) _triggers.Remove(c);
-        if (c is TerrainCollider t)
-        {
-            t.ForgetResidents();
-            _terrains.Remove(t);
-        }
+        if (c is TerrainCollider t) _terrains.Remove(t);
         c.NativeBody = null;
         c.AttachedRigidBody = null;
         c.OwnsBody = false;
