@@ -198,7 +198,8 @@ public sealed class TerrainCollider : Collider
             body.AddShape(_triangles[t], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             body.World.DynamicTree.DeactivateProxy(_triangles[t]);
         }
-        for (int t = n - 1; t >= 0; t--) body.RemoveShape(_triangles[t], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        // Oldest first: each is then the body's first shape, found at once.
+        for (int t = 0; t < n; t++) body.RemoveShape(_triangles[t], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Hands every triangle over at once, for a tile on a body it does not own.</summary>
