@@ -14,11 +14,11 @@ public sealed class WindowedHost
     public string Title { get; init; } = "Game";
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
-    public long? MaxFrames { get; init; }
-    public double? MaxSeconds { get; init; }
+    public long? MaxFrames { get; set; }
+    public double? MaxSeconds { get; set; }
 
     /// <summary>Saves the last drawn frame here as PNG when the run ends.</summary>
-    public string? FinalScreenshot { get; init; }
+    public string? FinalScreenshot { get; set; }
 
     /// <summary>Screenshots asked for during the run (scripts, the screenshot key), taken after the next draw.</summary>
     public Queue<string> PendingScreenshots { get; } = new();
