@@ -32,7 +32,7 @@ public static partial class GameApp
 
     public static int Main(string[] args)
     {
-        if (!Shell.CommandLine.SurelyWindowed(args) || !WindowedHost.DisplayAvailable()) return Run(args, Console.Error);
+        if (!Shell.CommandLine.SurelyWindowed(args) || !WindowedHost.DisplaySurelyThere()) return Run(args, Console.Error);
         // Opening the window takes longest of all: it opens (hidden) here, on the first thread, while
         // a worker reads the command line and builds the game; this thread then runs the frames.
         var early = new EarlyWindow(NewWindow(), new WindowThread());

@@ -80,6 +80,25 @@ public sealed class WindowedHost
                || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>
+    /// Whether the window system surely answers, told without talking to it: on Linux, a local X
+    /// display whose socket is there. Opening a window on a display that is set but gone ends the
+    /// process inside the native library, so a window opened before the run is known to want one
+    /// asks this first.
+    /// </summary>
+    public static bool DisplaySurelyThere()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || display[..colon] is not ("" or "unix")) return false;
+        var number = display[(colon + 1)..];
+        int dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) && File.Exists("/tmp/.X11-unix/X" + number);
+    }
+
     /// <summary>Where the window was and whether it was fullscreen when the run ended.</summary>
     public (Vector2 position, Vector2 size, bool fullscreen) FinalPlacement { get; private set; }
 
