@@ -32,11 +32,12 @@ public static partial class GameApp
 
     public static int Main(string[] args)
     {
+        long entry = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!Shell.CommandLine.SurelyWindowed(args) || !WindowedHost.DisplaySurelyThere()) return Run(args, Console.Error);
         // Opening the window takes longest of all: it opens (hidden) here, on the first thread, while
         // a worker reads the command line and builds the game; this thread then runs the frames.
         var early = new EarlyWindow(NewWindow(), new WindowThread());
-        var run = Task.Factory.StartNew(() => Run(args, Console.Error, early),
+        var run = Task.Factory.StartNew(() => Run(args, Console.Error, new StartupSections(entry), early),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         early.Open();
         int code = early.Thread.Serve(run);
@@ -45,13 +46,13 @@ public static partial class GameApp
         return code;
     }
 
-    public static int Run(string[] args, TextWriter stderr) => Run(args, stderr, null);
+    public static int Run(string[] args, TextWriter stderr) => Run(args, stderr, new StartupSections(), null);
 
-    private static int Run(string[] args, TextWriter stderr, EarlyWindow? early)
+    private static int Run(string[] args, TextWriter stderr, StartupSections startup, EarlyWindow? early)
     {
         try
         {
-            return RunChecked(args, stderr, new StartupSections(), early);
+            return RunChecked(args, stderr, startup, early);
         }
         catch (Exception e)
         {
