@@ -93,7 +93,15 @@ public sealed partial class Renderer : EngineSystem
             Stats.Cameras++;
         }
 
-        if (_screenCameras.Count > 0)
+        if (_screenCameras.Count == 1 && OnlyClears(_screenCameras[0]))
+        {
+            // The scene texture would hold the clear colour alone, and its copy to the window the same:
+            // a loading screen's first frame skips making the texture and the full-window copy.
+            var cc = _screenCameras[0].ClearColour;
+            Raylib.ClearBackground(new Color(cc.R8, cc.G8, cc.B8, (byte)255));
+            Stats.Cameras++;
+        }
+        else if (_screenCameras.Count > 0)
         {
             int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
             float scale = _quality.RenderScale * (_quality.Antialiasing == Antialiasing.Supersample ? 2f : 1f);
@@ -196,6 +204,12 @@ public sealed partial class Renderer : EngineSystem
         if (_screenCameras.Count > 0) return _screenCameras[^1];
         return _targetCameras.Count > 0 ? _targetCameras[0] : null;
     }
+
+    /// <summary>Whether the camera's view would be its clear colour and nothing else: an empty world, no sky, no debug view.</summary>
+    private bool OnlyClears(Camera cam) =>
+        !KeepSwitchedOffFeatures && !_debug.Visible && (!cam.DrawSky || _settings.Sky == null)
+        && _world.Drawables.Count == 0 && _world.Lines.Count == 0 && _world.ContactShadows.Count == 0
+        && (!cam.ShowsHiddenTerrain || _world.Terrain.Count == 0);
 
     // ---- render targets --------------------------------------------------------------------
 
