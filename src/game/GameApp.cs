@@ -33,14 +33,20 @@ public static partial class GameApp
     public static int Main(string[] args)
     {
         long entry = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!Shell.CommandLine.SurelyWindowed(args) || !WindowedHost.DisplaySurelyThere()) return Run(args, Console.Error);
+        if (!Shell.CommandLine.SurelyWindowed(args) || !WindowSystem.SurelyThere()) return Run(args, Console.Error);
         // Opening the window takes longest of all: it opens (hidden) here, on the first thread, while
         // a worker reads the command line and builds the game; this thread then runs the frames.
         var early = new EarlyWindow(NewWindow(), new WindowThread());
-        var run = Task.Factory.StartNew(() => Run(args, Console.Error, new StartupSections(entry), early),
-            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        int code = ExitStartupFault;
+        var worker = new Thread(() =>
+        {
+            try { code = Run(args, Console.Error, new StartupSections(entry), early); }
+            finally { early.Thread.Done(); }
+        }) { Name = "start-up" };
+        worker.Start();
         early.Open();
-        int code = early.Thread.Serve(run);
+        early.Thread.Serve();
+        worker.Join();
         // A run that ended before its frames (a bad option, say) leaves the hidden window to close.
         early.Window.Close();
         return code;

@@ -10,7 +10,7 @@ public static class CommandLine
     /// opening meanwhile): no --headless in any form, no help or version request, no response file
     /// or directive. Anything unsure answers no, and the window then opens after the parse.
     /// </summary>
-    public static bool SurelyWindowed(IReadOnlyList<string> args)
+    public static bool SurelyWindowed(string[] args)
     {
         foreach (var a in args)
             if (a.StartsWith("--headless", StringComparison.Ordinal) || a.StartsWith('@') || a.StartsWith('[')

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
 namespace HitchHaul.Platform.Hosting;
@@ -7,12 +6,14 @@ namespace HitchHaul.Platform.Hosting;
 /// The thread that owns the window (the process's first thread, which the windowing library
 /// wants), taking calls from the worker that runs the rest of the start-up: the window opens
 /// there while the worker reads the command line and builds the game, then the worker hands it
-/// the frame loop. Calls made on the window's thread itself run at once.
+/// the frame loop. Calls made on the window's thread itself run at once. Nothing here is generic
+/// over a value type, so the window's thread runs no JIT before the window is open.
 /// </summary>
 public sealed class WindowThread
 {
-    private readonly BlockingCollection<Action> _calls = new();
+    private readonly List<Action> _calls = new();
     private readonly int _owner = Environment.CurrentManagedThreadId;
+    private bool _done;
 
     /// <summary>Runs <paramref name="call"/> on the window's thread and waits for it; its exception is thrown here.</summary>
     public T Invoke<T>(Func<T> call)
@@ -20,14 +21,14 @@ public sealed class WindowThread
         if (Environment.CurrentManagedThreadId == _owner) return call();
         T result = default!;
         ExceptionDispatchInfo? fault = null;
-        using var done = new ManualResetEventSlim();
-        _calls.Add(() =>
+        using var finished = new ManualResetEventSlim();
+        Post(() =>
         {
             try { result = call(); }
             catch (Exception e) { fault = ExceptionDispatchInfo.Capture(e); }
-            finally { done.Set(); }
+            finally { finished.Set(); }
         });
-        done.Wait();
+        finished.Wait();
         fault?.Throw();
         return result;
     }
@@ -35,14 +36,42 @@ public sealed class WindowThread
     public void Invoke(Action call) => Invoke(() =>
     {
         call();
-        return 0;
+        return true;
     });
 
-    /// <summary>On the window's thread: runs the calls as they come until <paramref name="work"/> has ended, and returns its result.</summary>
-    public T Serve<T>(Task<T> work)
+    /// <summary>From the worker, when it has nothing more for the window's thread: <see cref="Serve"/> returns.</summary>
+    public void Done()
     {
-        work.ContinueWith(_ => _calls.CompleteAdding(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        foreach (var call in _calls.GetConsumingEnumerable()) call();
-        return work.GetAwaiter().GetResult();
+        lock (_calls)
+        {
+            _done = true;
+            Monitor.PulseAll(_calls);
+        }
+    }
+
+    /// <summary>On the window's thread: runs the calls as they come until <see cref="Done"/>.</summary>
+    public void Serve()
+    {
+        while (true)
+        {
+            Action call;
+            lock (_calls)
+            {
+                while (_calls.Count == 0 && !_done) Monitor.Wait(_calls);
+                if (_calls.Count == 0) return;
+                call = _calls[0];
+                _calls.RemoveAt(0);
+            }
+            call();
+        }
+    }
+
+    private void Post(Action call)
+    {
+        lock (_calls)
+        {
+            _calls.Add(call);
+            Monitor.PulseAll(_calls);
+        }
     }
 }

@@ -80,25 +80,6 @@ public sealed class WindowedHost
                || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    /// <summary>
-    /// Whether the window system surely answers, told without talking to it: on Linux, a local X
-    /// display whose socket is there. Opening a window on a display that is set but gone ends the
-    /// process inside the native library, so a window opened before the run is known to want one
-    /// asks this first.
-    /// </summary>
-    public static bool DisplaySurelyThere()
-    {
-        if (!OperatingSystem.IsLinux()) return true;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return false;
-        int colon = display.LastIndexOf(':');
-        if (colon < 0 || display[..colon] is not ("" or "unix")) return false;
-        var number = display[(colon + 1)..];
-        int dot = number.IndexOf('.');
-        if (dot >= 0) number = number[..dot];
-        return number.Length > 0 && number.All(char.IsAsciiDigit) && File.Exists("/tmp/.X11-unix/X" + number);
-    }
-
     /// <summary>Where the window was and whether it was fullscreen when the run ended.</summary>
     public (Vector2 position, Vector2 size, bool fullscreen) FinalPlacement { get; private set; }
 
@@ -348,8 +329,9 @@ public sealed class WindowedHost
         (Raylib_cs.GamepadButton.RightThumb, Input.GamepadButton.RightStick),
     };
 
-    private readonly List<TouchPoint> _touches = new();
-    private readonly Dictionary<int, Vector2> _lastTouch = new();
+    // Made with the first frame: making them runs the JIT, which the thread opening the window should not wait for.
+    private List<TouchPoint> _touches = null!;
+    private Dictionary<int, Vector2> _lastTouch = null!;
 
     private void ReadDevices(InputState input)
     {
@@ -359,6 +341,8 @@ public sealed class WindowedHost
         input.SetDevicePointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AddWheel(Raylib.GetMouseWheelMove());
 
+        _touches ??= new List<TouchPoint>();
+        _lastTouch ??= new Dictionary<int, Vector2>();
         _touches.Clear();
         int n = Raylib.GetTouchPointCount();
         for (int i = 0; i < n; i++)
