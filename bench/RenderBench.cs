@@ -42,13 +42,22 @@ public static class RenderBench
             for (int r = 0; r < Rounds; r++)
             {
                 // Each level's three runs back to back, so a round's ratios compare frames drawn moments apart.
+                // The order flips every round, so whatever the later slot meets (a warmer cache, a
+                // load that builds up) falls on each run alike.
                 for (int i = 0; i < qualities.Length; i++)
                 {
-                    var (t, b) = FrameTimer.RunFrames(renderer[i].rt, 5, per);
-                    renderer[i].times.Add(t, b / Rounds);
-                    same[i].times.Add(same[i].raw.Run(5, per), 0);
-                    (t, b) = FrameTimer.RunFrames(kept[i].rt, 5, per);
-                    kept[i].times.Add(t, b / Rounds);
+                    if (r % 2 == 0)
+                    {
+                        RunRenderer(renderer[i], per);
+                        same[i].times.Add(same[i].raw.Run(5, per), 0);
+                        RunRenderer(kept[i], per);
+                    }
+                    else
+                    {
+                        RunRenderer(kept[i], per);
+                        same[i].times.Add(same[i].raw.Run(5, per), 0);
+                        RunRenderer(renderer[i], per);
+                    }
                 }
                 stock.Add(FrameTimer.RunRaw(raw, 5, per), 0);
             }
@@ -109,6 +118,12 @@ public static class RenderBench
         /// <summary>The median over rounds of this run's round median against the other's.</summary>
         public double AgainstByRound(Series other) =>
             Stats.Percentile(_rounds.Zip(other._rounds, (a, b) => a / b).ToArray(), 0.5);
+    }
+
+    private static void RunRenderer((Runtime rt, Series times) run, int frames)
+    {
+        var (t, b) = FrameTimer.RunFrames(run.rt, 5, frames);
+        run.times.Add(t, b / Rounds);
     }
 
     /// <summary>The demo scene's objects with no renderer: what the raw anchors draw.</summary>

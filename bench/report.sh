@@ -89,7 +89,8 @@ the renderer had it: the shadow filter at quality 0, edge smoothing at 0 and 2, 
 the renderer builds a shader variant per feature set, so a switched-off feature is not in the
 shader at all (target: compiled out at most 1.02x of left in, a switched-off feature costing at
 most 2 %). The runs take turns in twenty rounds in one window, a level's three runs (the renderer,
-its like-for-like anchor, the features left in) back to back; each ratio is the median over the
+its like-for-like anchor, the features left in) back to back, the renderer and the features-left-in
+run swapping the first and last places every round; each ratio is the median over the
 rounds of one run's round median against the other's, so a burst of load moves one round's ratio
 and not the whole figure. \`render N shots=DIR\` also saves one picture
 of each level from the renderer and from its like-for-like anchor, to compare.
