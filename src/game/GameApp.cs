@@ -193,9 +193,16 @@ public static partial class GameApp
         }
         else if (early != null)
         {
-            // The window has been opening on the first thread all along.
-            rt = NewRuntime(startup);
-            store = OpenStore();
+            // The window has been opening on the first thread all along. The store opens on the pool
+            // meanwhile the runtime is made: on a loaded machine this thread, not the window, comes last.
+            var opening = Task.Run(OpenStore);
+            try { rt = NewRuntime(startup); }
+            catch
+            {
+                opening.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+                throw;
+            }
+            store = opening.GetAwaiter().GetResult();
             startup.Mark("runtime and store");
             try { prepared = Prepare(rt, opts, replay, script, store, window, log, dataDirUsable, stderr); }
             catch
