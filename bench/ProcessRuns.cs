@@ -58,11 +58,13 @@ public static partial class ProcessRuns
             }
 
             var (barePeak, _, _, _, _, _) = Launch(Bench, null, null, "bare", "10");
+            string bareSplit = PeakBreakdown.Last();
             foreach (var mode in new[] { "city", "offroad" })
             {
                 var r = Launch(Game, NewDir(), null, "--level", "1", "--mode", mode, "--autopilot");
                 double ratio = r.peakKb / (double)barePeak;
                 Console.WriteLine($"| peak memory (VmHWM), windowed {mode} level 1 by autopilot, exit {r.code} after {Stats.F(r.seconds, 1)} s; {r.faults} minor faults, {Stats.F(r.cpu, 1)} s CPU | {Stats.F(r.peakKb / 1024.0, 0)} MB | {Stats.F(barePeak / 1024.0, 0)} MB | {Stats.F(ratio)}x | ≤ {Stats.F(TargetPeakRatio, 1)}x | {Stats.Verdict(ratio <= TargetPeakRatio)} |");
+                Console.WriteLine($"| where the {mode} run's memory sat near its peak | {PeakBreakdown.Last()} | {bareSplit} | | | |");
             }
             // The allocator setting given up: a fixed 256 KiB mapping threshold, for comparison.
             var t = Launch(Game, NewDir(), "glibc.malloc.mmap_threshold=262144", "--level", "1", "--mode", "offroad", "--autopilot");
@@ -99,13 +101,19 @@ public static partial class ProcessRuns
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         p.StandardError.ReadToEndAsync();
-        long peak = 0, faults = 0;
+        long peak = 0, faults = 0, noted = 0;
         double cpu = 0;
         string pid = p.Id.ToString(CultureInfo.InvariantCulture);
         while (!p.WaitForExit(50))
         {
             if (clock.Elapsed.TotalSeconds > 180) { p.Kill(); break; }
-            peak = Math.Max(peak, ReadHwm($"/proc/{pid}/status"));
+            long hwm = ReadHwm($"/proc/{pid}/status");
+            if (hwm > noted + 1024)
+            {
+                noted = hwm;
+                PeakBreakdown.Note(pid);
+            }
+            peak = Math.Max(peak, hwm);
             ReadStat($"/proc/{pid}/stat", ref faults, ref cpu);
         }
         p.WaitForExit();

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using HitchHaul.Game.Content.Level;
 
 namespace HitchHaul.Game.Replay;
@@ -17,7 +16,7 @@ public static class ReplayBuild
         try
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(LevelFile.Folder, LevelFile.FileName(city)));
-            return Convert.ToHexString(SHA256.HashData(bytes));
+            return Convert.ToHexString(Sha256.HashData(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

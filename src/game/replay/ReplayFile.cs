@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Input;
@@ -95,7 +94,7 @@ public sealed class ReplayFile
         using var packed = new MemoryStream();
         using (var z = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
         {
-            z.Write(SHA256.HashData(raw));
+            z.Write(Sha256.HashData(raw));
             z.Write(raw);
         }
         // The packed length up front tells a cut file from a damaged one.
@@ -162,7 +161,7 @@ public sealed class ReplayFile
                 int n = z.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
                 if (n < bytes.Length || z.ReadByte() >= 0) { error = $"replay: {name} is damaged (its contents do not unpack)"; return false; }
             }
-            if (!SHA256.HashData(bytes.AsSpan(32)).AsSpan().SequenceEqual(bytes.AsSpan(0, 32))) { error = $"replay: {name} is damaged (its checksum does not match)"; return false; }
+            if (!Sha256.HashData(bytes.AsSpan(32)).AsSpan().SequenceEqual(bytes.AsSpan(0, 32))) { error = $"replay: {name} is damaged (its checksum does not match)"; return false; }
             using var r = new BinaryReader(new MemoryStream(bytes, 32, bytes.Length - 32), Encoding.UTF8);
             file.ReadBody(r);
             if (r.BaseStream.Position != r.BaseStream.Length) { error = $"replay: {name} has data past its end"; return false; }

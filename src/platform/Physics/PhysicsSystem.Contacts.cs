@@ -35,7 +35,7 @@ public sealed partial class PhysicsSystem
         {
             ref var cd = ref contacts[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!_byShape.TryGetValue(cd.Key.Key1, out var a) || !_byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (!ColliderOfShape(cd.Key.Key1, out var a) || !ColliderOfShape(cd.Key.Key2, out var b)) continue;
             if (a == b) continue;
             long key = PairKey(a, b);
             if (!_contactSet.Add(key)) continue;

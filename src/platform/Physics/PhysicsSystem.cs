@@ -110,6 +110,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
     {
         if (!_bodiesSorted) SortBodies();
         PushTransforms(dt);
+        KeepTerrainUnderMovers(dt);
         if (TrimPairTable) _pairTable.Trim();
         World.Step(dt, multiThread: false);
         StepCount++;
@@ -299,6 +300,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
                 Quaternion.Normalize(inv * ct.Rotation),
                 ct.LossyScale);
             c.BuildShapes(frame, c.Shapes);
+            if (c is TerrainCollider { OnDemand: true } tc) tc.TakeAll(c.Shapes);
             c.AttachedRigidBody = owner;
             c.NativeBody = owner.NativeBody;
             c.OwnsBody = false;
@@ -316,6 +318,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
             b.Position = c.Transform.Position;
             c.BuildShapes(new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale), c.Shapes);
             if (c.Shapes.Count > 0) b.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            if (c is TerrainCollider { OnDemand: true } tc) tc.MakeRoom(b);
             c.NativeBody = b;
             c.OwnsBody = true;
             c.AttachedRigidBody = null;
@@ -354,6 +357,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
         }
         foreach (var s in c.Shapes) _byShape.Remove(s.ShapeId);
         c.Shapes = new List<RigidBodyShape>();
+        (c as TerrainCollider)?.ForgetResidents();
         if (c.IsTrigger) _triggers.Remove(c);
         if (c is TerrainCollider t) _terrains.Remove(t);
         c.NativeBody = null;

@@ -38,6 +38,8 @@ public sealed class RigidBody : Component
     internal int SyncedVersion = -1;
     internal readonly TriggerPoseMark TriggerMark = new();
     internal int Depth;
+    /// <summary>Asleep, with the terrain triangles under it held in the broad phase.</summary>
+    internal bool TerrainPinned;
     internal Vector3 PendingForce, PendingTorque;
     internal Vector3 StepStartVelocity, StepStartAngular, StepStartCenter;
 

@@ -23,6 +23,9 @@ public sealed class TerrainCollider : Collider
 
     /// <summary>Marches every ray, however high it passes; on only to compare.</summary>
     internal bool MarchAlways;
+
+    /// <summary>Puts every triangle in the broad phase at bind, as it once was; on only to compare.</summary>
+    internal bool AllInBroadPhase;
     private int _blocksX, _blocksZ;
 
     internal override bool StaticOnly => true;
@@ -30,6 +33,9 @@ public sealed class TerrainCollider : Collider
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         var f = Field;
+        _triangles = Array.Empty<ColliderTriangle>();
+        _resident = Array.Empty<long>();
+        _residentList.Clear();
         if (f == null) return;
         int nx = f.SamplesX, nz = f.SamplesZ;
         var verts = new JVector[nx * nz];
@@ -48,8 +54,175 @@ public sealed class TerrainCollider : Collider
         NoteBlockHeights(f);
         var mesh = new TriangleMesh(verts, idx, ignoreDegenerated: true);
         int n = mesh.Indices.Length;
-        for (int i = 0; i < n; i++) into.Add(new ColliderTriangle(this, mesh, i));
+        var all = new ColliderTriangle[n];
+        for (int i = 0; i < n; i++) all[i] = new ColliderTriangle(this, mesh, i);
+        // Cell (i, j) holds triangles 2 (j (nx - 1) + i) and the one after, unless the mesh dropped or
+        // reordered some; then every triangle goes into the broad phase as it always did.
+        bool byCell = n == idx.Length / 3 && frame.Rotation == Quaternion.Identity && frame.Translation == Vector3.Zero
+            && frame.Scale.X > 0 && frame.Scale.Z > 0;
+        // Contacts name a triangle by its id alone: one run of ids makes the tile's own range.
+        for (int t = 1; byCell && t < n; t++) byCell = all[t].ShapeId == all[0].ShapeId + (ulong)t;
+        for (int t = 0; byCell && t < n; t++)
+            byCell = mesh.Indices[t].IndexA == idx[3 * t] && mesh.Indices[t].IndexB == idx[3 * t + 1] && mesh.Indices[t].IndexC == idx[3 * t + 2];
+        if (!byCell || AllInBroadPhase)
+        {
+            into.AddRange(all);
+            return;
+        }
+        _triangles = all;
+        _resident = new long[n];
+        Array.Fill(_resident, NotResident);
+        _frameScale = frame.Scale;
     }
+
+    // ---- triangles in the broad phase ---------------------------------------------------------
+    // A tile's hundred thousand triangles in the broad phase cost their tree nodes and pair-table
+    // traffic for nothing: only those under something that moves can ever touch it. Every triangle
+    // is made at bind (so ids, and with them the solver's order, are what they always were, and a
+    // drive onto new ground allocates nothing); one joins the tree when a moving shape's box comes
+    // near it and leaves once nothing has been near it for a while.
+
+    private const long NotResident = -1;
+    private const long Pinned = long.MaxValue;
+
+    /// <summary>Steps a triangle stays after the last moving box near it.</summary>
+    private const int LingerSteps = 30;
+
+    private ColliderTriangle[] _triangles = Array.Empty<ColliderTriangle>();
+    // Per triangle: the last step a moving shape was near it, Pinned (under a sleeping body) or NotResident.
+    private long[] _resident = Array.Empty<long>();
+    private readonly List<int> _residentList = new(1024);
+    private Vector3 _frameScale = Vector3.One;
+
+    /// <summary>Whether triangles join the broad phase only near moving bodies (false: all of them are in it).</summary>
+    internal bool OnDemand => _triangles.Length > 0;
+
+    /// <summary>Triangles in the broad phase now.</summary>
+    internal int ResidentCount => OnDemand ? _residentList.Count : Shapes.Count;
+
+    /// <summary>
+    /// Puts into the broad phase every triangle under a world box (the tile's body must be fixed and
+    /// its own), stamping them as needed at this step.
+    /// </summary>
+    internal void Need(in JBoundingBox worldBox, long stamp, Jitter2.Dynamics.RigidBody body)
+    {
+        var f = Field;
+        if (f == null || !OnDemand) return;
+        // The box in the tile body's frame (a tile is seldom turned).
+        var rot = (Quaternion)body.Orientation;
+        Vector3 pos = body.Position;
+        Vector3 min = worldBox.Min, max = worldBox.Max;
+        Vector3 lo, hi;
+        if (rot == Quaternion.Identity)
+        {
+            lo = min - pos;
+            hi = max - pos;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(rot);
+            lo = new Vector3(float.MaxValue);
+            hi = new Vector3(float.MinValue);
+            for (int c = 0; c < 8; c++)
+            {
+                var p = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+                var l = Vector3.Transform(p - pos, inv);
+                lo = Vector3.Min(lo, l);
+                hi = Vector3.Max(hi, l);
+            }
+        }
+        float cx = f.CellSize * _frameScale.X, cz = f.CellSize * _frameScale.Z;
+        var off = Center * _frameScale;
+        int cellsX = f.SamplesX - 1, cellsZ = f.SamplesZ - 1;
+        // Beside the tile (with a cell's room): nothing to do.
+        if (hi.X < off.X - cx || lo.X > off.X + (cellsX + 1) * cx || hi.Z < off.Z - cz || lo.Z > off.Z + (cellsZ + 1) * cz) return;
+        int i0 = Math.Max(0, (int)MathF.Floor((lo.X - off.X) / cx) - 1);
+        int i1 = Math.Min(cellsX - 1, (int)MathF.Floor((hi.X - off.X) / cx) + 1);
+        int j0 = Math.Max(0, (int)MathF.Floor((lo.Z - off.Z) / cz) - 1);
+        int j1 = Math.Min(cellsZ - 1, (int)MathF.Floor((hi.Z - off.Z) / cz) + 1);
+        if (i0 > i1 || j0 > j1) return;
+        for (int j = j0; j <= j1; j++)
+            for (int i = i0; i <= i1; i++)
+            {
+                int t = 2 * (j * cellsX + i);
+                Stamp(t, stamp, body);
+                Stamp(t + 1, stamp, body);
+            }
+    }
+
+    private void Stamp(int t, long stamp, Jitter2.Dynamics.RigidBody body)
+    {
+        long was = _resident[t];
+        if (was == NotResident)
+        {
+            var tri = _triangles[t];
+            body.AddShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            // Its box is final: it waits in the tree for moving shapes to find it.
+            body.World.DynamicTree.DeactivateProxy(tri);
+            Shapes.Add(tri);
+            _residentList.Add(t);
+            _resident[t] = stamp;
+        }
+        else if (stamp > was) _resident[t] = stamp;
+    }
+
+    /// <summary>Takes out of the broad phase the triangles nothing has been near for a while.</summary>
+    internal void Release(long step, Jitter2.Dynamics.RigidBody body)
+    {
+        for (int k = _residentList.Count - 1; k >= 0; k--)
+        {
+            int t = _residentList[k];
+            if (_resident[t] >= step - LingerSteps) continue;
+            var tri = _triangles[t];
+            body.RemoveShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            Shapes.Remove(tri);
+            _resident[t] = NotResident;
+            _residentList[k] = _residentList[^1];
+            _residentList.RemoveAt(_residentList.Count - 1);
+        }
+    }
+
+    /// <summary>Triangles a tile makes room for at bind: far more than a drive keeps in the tree at once.</summary>
+    private const int RoomFor = 2048;
+
+    /// <summary>
+    /// Makes room in the body's and the tree's storage for the triangles a drive brings in, by
+    /// putting a batch in and taking it out again: their arrays then never grow mid-drive.
+    /// </summary>
+    internal void MakeRoom(Jitter2.Dynamics.RigidBody body)
+    {
+        int n = Math.Min(RoomFor, _triangles.Length);
+        if (Shapes.Capacity < n) Shapes.Capacity = n;
+        for (int t = 0; t < n; t++)
+        {
+            body.AddShape(_triangles[t], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            body.World.DynamicTree.DeactivateProxy(_triangles[t]);
+        }
+        // Oldest first: each is then the body's first shape, found at once.
+        for (int t = 0; t < n; t++) body.RemoveShape(_triangles[t], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Hands every triangle over at once, for a tile on a body it does not own.</summary>
+    internal void TakeAll(List<RigidBodyShape> into)
+    {
+        into.AddRange(_triangles);
+        _triangles = Array.Empty<ColliderTriangle>();
+        _resident = Array.Empty<long>();
+        _residentList.Clear();
+    }
+
+    /// <summary>Forgets which triangles are in the broad phase (the body they were on has gone).</summary>
+    internal void ForgetResidents()
+    {
+        if (_resident.Length > 0) Array.Fill(_resident, NotResident);
+        _residentList.Clear();
+    }
+
+    /// <summary>The stamp for a triangle under a sleeping body: it stays while the body sleeps.</summary>
+    internal static long PinStamp => Pinned;
+
+    /// <summary>Whether a shape id is one of this tile's triangles (made on demand).</summary>
+    internal bool OwnsShapeId(ulong id) => OnDemand && id - _triangles[0].ShapeId < (ulong)_triangles.Length;
 
     private void NoteBlockHeights(HeightField f)
     {

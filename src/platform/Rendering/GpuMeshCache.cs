@@ -136,9 +136,10 @@ internal sealed class GpuMeshCache
     }
 
     /// <summary>
-    /// Frees the vertex staging arrays once the buffers are on the device: drawing reads only the
-    /// device buffers, a changed mesh is uploaded afresh from its data, and unloading accepts the
-    /// nulls. The indices stay, as the draw call takes their presence to mean an indexed mesh.
+    /// Frees the staging arrays once the buffers are on the device: drawing reads only the device
+    /// buffers, a changed mesh is uploaded afresh from its data, and unloading accepts the nulls.
+    /// The draw call takes the presence of indices to mean an indexed mesh (it draws from the
+    /// device's copy of them), so a two-byte stand-in, freed by unloading, takes their place.
     /// </summary>
     private static unsafe void ReleaseCpuCopy(ref Mesh mesh)
     {
@@ -150,6 +151,10 @@ internal sealed class GpuMeshCache
         mesh.Normals = null;
         mesh.TexCoords = null;
         mesh.Colors = null;
+        var mark = (ushort*)Raylib.MemAlloc(sizeof(ushort));
+        if (mark == null) return;
+        Raylib.MemFree(mesh.Indices);
+        mesh.Indices = mark;
     }
 
     /// <summary>Uploads the given vertices (all when null) and indices into them.</summary>
@@ -159,7 +164,8 @@ internal sealed class GpuMeshCache
         var mesh = new Mesh(vc, count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
-        mesh.AllocTexCoords();
+        // No texture coordinates: the world's shaders never read them, and an empty buffer the
+        // driver never fills takes no memory, where a filled one was a fifth of every mesh.
         mesh.AllocColors();
         mesh.AllocIndices();
         var pos = mesh.VerticesAs<Vector3>();

@@ -244,4 +244,78 @@ public class StepCostTests
         Assert.Equal(2, late.Lines.Count);
         Assert.Equal(3, second.Count("stay Zone"));
     }
+
+    /// <summary>
+    /// Two terrain tiles side by side; crates dropped on them and a sled (carrying a sensor) sent
+    /// sliding across both. Every body's state bits and every event, step by step, and the most
+    /// and the last count of triangles in the broad phase.
+    /// </summary>
+    private static (List<int> Bits, List<string> Events, int MostResident, int LastResident, int Triangles) Slide(bool allInTree)
+    {
+        var w = new PhysicsWorld();
+        var field = new HeightField(41, 41, 2f);
+        field.Fill((x, z) => 0.5f * MathF.Sin(x * 0.21f) + 1.2f * MathF.Cos(z * 0.17f));
+        var tiles = new List<TerrainCollider>();
+        for (int k = 0; k < 2; k++)
+            tiles.Add(w.Build(rt =>
+            {
+                var o = rt.CreateObject(k == 0 ? "West" : "East");
+                o.Transform.Position = new Vector3(-80 + k * 80, 0, -40);
+                var t = o.AddComponent<TerrainCollider>();
+                t.AllInBroadPhase = allInTree;
+                t.Field = field;
+                return o;
+            }).GetComponent<TerrainCollider>()!);
+        var random = new Random(5);
+        for (int i = 0; i < 12; i++)
+            w.Box("Crate", new Vector3(random.Next(-70, 70), 6, random.Next(-30, 30)), new Vector3(1, 1, 1), mass: 30);
+        var sled = w.Box("Sled", new Vector3(-6, 5, 3), new Vector3(2, 0.6f, 1.2f), mass: 200);
+        var events = sled.AddComponent<EventRecorder>();
+        w.Build(rt =>
+        {
+            var sensor = rt.CreateObject("Sensor", sled);
+            sensor.Transform.LocalPosition = new Vector3(0, -1f, 0);
+            var c = sensor.AddComponent<BoxCollider>();
+            c.Size = new Vector3(2, 1.6f, 1);
+            c.IsTrigger = true;
+            return sensor;
+        });
+        var body = sled.GetComponent<RigidBody>()!;
+        body.Friction = 0.1f;
+        var bits = new List<int>();
+        int most = 0;
+        for (int step = 0; step < 600; step++)
+        {
+            if (step == 60) body.Velocity = new Vector3(24, 0, 0);
+            w.Step();
+            most = Math.Max(most, tiles.Sum(t => t.ResidentCount));
+            foreach (var rb in w.Physics.Bodies)
+            {
+                bits.Add(BitConverter.SingleToInt32Bits(rb.Position.X));
+                bits.Add(BitConverter.SingleToInt32Bits(rb.Position.Y));
+                bits.Add(BitConverter.SingleToInt32Bits(rb.Position.Z));
+                bits.Add(BitConverter.SingleToInt32Bits(rb.Rotation.W));
+            }
+        }
+        return (bits, events.Lines, most, tiles.Sum(t => t.ResidentCount), 2 * 2 * 40 * 40);
+    }
+
+    [Fact]
+    public void Terrain_triangles_made_on_demand_simulate_and_report_the_same_as_all_of_them_in_the_tree()
+    {
+        var all = Slide(allInTree: true);
+        var some = Slide(allInTree: false);
+        Assert.Equal(all.Triangles, all.LastResident);
+        Assert.Equal(all.Events, some.Events);
+        Assert.Contains("hit West", some.Events);
+        Assert.Contains("hit East", some.Events);
+        Assert.True(some.Events.Contains("enter East"), string.Join(",", some.Events.Distinct()));
+        Assert.Equal(all.Bits.Count, some.Bits.Count);
+        int first = -1;
+        for (int i = 0; i < all.Bits.Count && first < 0; i++) if (all.Bits[i] != some.Bits[i]) first = i;
+        Assert.Equal(-1, first);
+        // Only the ground under the bodies is in the tree, and what the sled slid over leaves it.
+        Assert.True(some.MostResident < all.Triangles / 5, $"{some.MostResident} of {all.Triangles} triangles in the tree at once");
+        Assert.True(some.LastResident < some.MostResident, $"{some.LastResident} triangles left in the tree, {some.MostResident} at most");
+    }
 }
