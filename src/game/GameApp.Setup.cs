@@ -35,15 +35,42 @@ public static partial class GameApp
         window.StartFullscreen = store.GetInt(PrefKeys.WindowFullscreen) == 1;
     }
 
-    private static WindowedHost NewWindow(LaunchOptions opts) => new()
+    private static WindowedHost NewWindow() => new() { Title = Title, FitToMonitor = true, ShowSceneName = false };
+
+    /// <summary>The run's limits, known once the command line is read (the window may be open by then).</summary>
+    private static WindowedHost Limit(WindowedHost window, LaunchOptions opts)
     {
-        Title = Title,
-        FitToMonitor = true,
-        MaxFrames = opts.Frames,
-        MaxSeconds = opts.Seconds,
-        FinalScreenshot = opts.Screenshot,
-        ShowSceneName = false,
-    };
+        window.MaxFrames = opts.Frames;
+        window.MaxSeconds = opts.Seconds;
+        window.FinalScreenshot = opts.Screenshot;
+        return window;
+    }
+
+    /// <summary>A window opening on the first thread before the command line is read, and that thread's calls.</summary>
+    private sealed class EarlyWindow(WindowedHost window, WindowThread thread)
+    {
+        private Exception? _fault;
+        private double _openMs;
+
+        public WindowedHost Window { get; } = window;
+        public WindowThread Thread { get; } = thread;
+
+        /// <summary>On the first thread: opens the window, keeping what went wrong for the worker.</summary>
+        public void Open()
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { Window.Open(); }
+            catch (Exception e) { _fault = e; }
+            _openMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        /// <summary>On the worker: waits until the window is open, and returns how long that took; throws what opening it threw.</summary>
+        public double WaitOpen() => Thread.Invoke(() =>
+        {
+            if (_fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_fault);
+            return _openMs;
+        });
+    }
 
     /// <summary>What the set-up leaves for the run: its services, the optional systems, or an exit code when it cannot start.</summary>
     private sealed record Prepared(GameServices Services, VehicleTraceWriter? Trace, PlayStateCapture? Capture, StaticFieldReader Statics, int? EarlyExit);

@@ -30,13 +30,35 @@ public static partial class GameApp
     /// <summary>Exit codes besides 0 (done), 1 (fault while running), 2 (bad command line or script), 3 (a script step failed) and 4 (autopilot or replay check failed).</summary>
     public const int ExitFolderInUse = 6, ExitStartupFault = 5;
 
-    public static int Main(string[] args) => Run(args, Console.Error);
+    public static int Main(string[] args)
+    {
+        long entry = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!Shell.CommandLine.SurelyWindowed(args) || !WindowSystem.SurelyThere()) return Run(args, Console.Error);
+        // Opening the window takes longest of all: it opens (hidden) here, on the first thread, while
+        // a worker reads the command line and builds the game; this thread then runs the frames.
+        var early = new EarlyWindow(NewWindow(), new WindowThread());
+        int code = ExitStartupFault;
+        var worker = new Thread(() =>
+        {
+            try { code = Run(args, Console.Error, new StartupSections(entry), early); }
+            finally { early.Thread.Done(); }
+        }) { Name = "start-up" };
+        worker.Start();
+        early.Open();
+        early.Thread.Serve();
+        worker.Join();
+        // A run that ended before its frames (a bad option, say) leaves the hidden window to close.
+        early.Window.Close();
+        return code;
+    }
 
-    public static int Run(string[] args, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stderr) => Run(args, stderr, new StartupSections(), null);
+
+    private static int Run(string[] args, TextWriter stderr, StartupSections startup, EarlyWindow? early)
     {
         try
         {
-            return RunChecked(args, stderr, new StartupSections());
+            return RunChecked(args, stderr, startup, early);
         }
         catch (Exception e)
         {
@@ -46,7 +68,7 @@ public static partial class GameApp
         }
     }
 
-    private static int RunChecked(string[] args, TextWriter stderr, StartupSections startup)
+    private static int RunChecked(string[] args, TextWriter stderr, StartupSections startup, EarlyWindow? early)
     {
         var scenes = SceneCatalog.Names.ToArray();
         int parsed = Shell.CommandLine.Parse(args, scenes, out var opts, out var error);
@@ -96,14 +118,23 @@ public static partial class GameApp
                 log.Write($"data folder in use: {text} This copy exits with code {ExitFolderInUse}.");
                 stderr.WriteLine(text + " Close it first, or give this one another --data-dir.");
                 if (!opts.Headless)
-                    WindowedHost.ShowNotice(Title,
+                {
+                    void Notice() => WindowedHost.ShowNotice(Title,
                         $"Another copy of {Title} is already running\non the data folder\n{opts.DataDir}\nClose it first, or start this one with another --data-dir.",
                         opts.Seconds ?? 30, opts.Screenshot);
+                    if (early == null) Notice();
+                    else
+                        early.Thread.Invoke(() =>
+                        {
+                            early.Window.Close();
+                            Notice();
+                        });
+                }
                 return ExitFolderInUse;
             }
             if (folderLock is { Held: false }) log.Write($"data folder lock: not taken ({lockProblem})");
             startup.Mark("log and folder lock");
-            return Play(opts, script, log, dataDirUsable, stderr, startup);
+            return Play(opts, script, log, dataDirUsable, stderr, startup, early);
         }
         catch (Exception e)
         {
@@ -118,7 +149,7 @@ public static partial class GameApp
         }
     }
 
-    private static int Play(LaunchOptions opts, ScenarioScript? script, Log log, bool dataDirUsable, TextWriter stderr, StartupSections startup)
+    private static int Play(LaunchOptions opts, ScenarioScript? script, Log log, bool dataDirUsable, TextWriter stderr, StartupSections startup, EarlyWindow? early)
     {
         if (opts.LevelsDir != null) Content.Level.LevelFile.Folder = opts.LevelsDir;
         Replay.ReplayFile? replay = null;
@@ -145,7 +176,7 @@ public static partial class GameApp
         }
         // A replay plays against its own copy of the saved values and records nothing.
         PreferenceStore OpenStore() => replay != null ? PreferenceStore.InMemory(log) : PreferenceStore.Open(opts.DataDir, log);
-        var window = opts.Headless ? null : NewWindow(opts);
+        var window = opts.Headless ? null : Limit(early?.Window ?? NewWindow(), opts);
 
         // The window opens hidden while a worker makes the runtime, opens the store and does the rest
         // of the set-up; it is shown where the store says once both are done. The runtime is the
@@ -159,6 +190,28 @@ public static partial class GameApp
             store = OpenStore();
             startup.Mark("runtime and store");
             prepared = Prepare(rt, opts, replay, script, store, null, log, dataDirUsable, stderr);
+        }
+        else if (early != null)
+        {
+            // The window has been opening on the first thread all along. The store opens on the pool
+            // meanwhile the runtime is made: on a loaded machine this thread, not the window, comes last.
+            var opening = Task.Run(OpenStore);
+            try { rt = NewRuntime(startup); }
+            catch
+            {
+                opening.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+                throw;
+            }
+            store = opening.GetAwaiter().GetResult();
+            startup.Mark("runtime and store");
+            try { prepared = Prepare(rt, opts, replay, script, store, window, log, dataDirUsable, stderr); }
+            catch
+            {
+                store.Dispose();
+                throw;
+            }
+            startup.Part("window", early.WaitOpen());
+            startup.Mark("window opened alongside");
         }
         else
         {
@@ -199,17 +252,18 @@ public static partial class GameApp
         using var trace = prepared.Trace;
         var capture = prepared.Capture;
         var statics = prepared.Statics;
-        if (prepared.EarlyExit is int early)
+        if (prepared.EarlyExit is int exit)
         {
-            window?.Close();
-            return early;
+            // An early window is closed by its own thread once the run has ended.
+            if (early == null) window?.Close();
+            return exit;
         }
         int code;
         try
         {
-            code = window != null
-                ? window.Run(rt)
-                : new HeadlessHost { FrameSeconds = opts.Dt, MaxFrames = opts.Frames, MaxSeconds = opts.Seconds }.Run(rt);
+            code = window == null ? new HeadlessHost { FrameSeconds = opts.Dt, MaxFrames = opts.Frames, MaxSeconds = opts.Seconds }.Run(rt)
+                : early != null ? early.Thread.Invoke(() => window.Run(rt))
+                : window.Run(rt);
         }
         catch (Exception e)
         {

@@ -35,6 +35,35 @@ public class HostTests
     }
 
     [Fact]
+    public void A_bad_value_in_a_windowed_run_exits_with_code_2_before_the_game_starts()
+    {
+        // With a display the window starts opening before the command line is read.
+        var data = GameProcess.NewDataDir();
+        var r = GameProcess.Run(Limit, "--seconds", "5", "--level", "99", "--data-dir", data);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("--level: must be 1 to 16", r.Stderr.Trim());
+        Assert.False(File.Exists(Path.Combine(data, "game.log")), "the game started before its command line was checked");
+    }
+
+    /// <summary>
+    /// Runs that want no window never reach the window system: given a display that accepts and
+    /// then drops every client, opening a window there would end the process in the native library.
+    /// </summary>
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--headless", "--seconds", "0.2")]
+    [InlineData("--seconds", "0.2", "--headless=true")]
+    public void Headless_and_help_runs_never_touch_the_display(params string[] args)
+    {
+        using var dead = DeadDisplay.TryStart();
+        if (dead == null) return; // needs a local X socket folder to put the dead display in
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = dead.Name, ["WAYLAND_DISPLAY"] = null };
+        var r = GameProcess.Run(Limit, env, [.. args, "--data-dir", GameProcess.NewDataDir()]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        if (args[0] == "--help") Assert.Contains("--headless", r.Stdout);
+    }
+
+    [Fact]
     public void Without_a_display_the_windowed_host_says_what_to_do()
     {
         var psiEnv = Environment.GetEnvironmentVariable("DISPLAY");

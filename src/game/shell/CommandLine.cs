@@ -5,6 +5,20 @@ namespace HitchHaul.Game.Shell;
 /// <summary>Parses the command line; a bad value gives one line naming the option.</summary>
 public static class CommandLine
 {
+    /// <summary>
+    /// Whether the words alone show a windowed run, before they are parsed (so the window can start
+    /// opening meanwhile): no --headless in any form, no help or version request, no response file
+    /// or directive. Anything unsure answers no, and the window then opens after the parse.
+    /// </summary>
+    public static bool SurelyWindowed(string[] args)
+    {
+        foreach (var a in args)
+            if (a.StartsWith("--headless", StringComparison.Ordinal) || a.StartsWith('@') || a.StartsWith('[')
+                || a is "-h" or "-?" or "/h" or "/?" or "--help" or "--version")
+                return false;
+        return true;
+    }
+
     public static int Parse(string[] args, IReadOnlyCollection<string> knownScenes, out LaunchOptions options, out string? error)
     {
         var headless = new Option<bool>("--headless") { Description = "no window, no audio device; frames advance by --dt" };

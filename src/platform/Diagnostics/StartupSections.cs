@@ -11,13 +11,22 @@ namespace HitchHaul.Platform.Diagnostics;
 /// </summary>
 public sealed class StartupSections
 {
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly long _entry;
     private readonly List<(string Name, double Ms, string Parts)> _sections = new();
     private readonly StringBuilder _parts = new();
     private double _last;
 
+    public StartupSections() : this(Stopwatch.GetTimestamp()) { }
+
+    /// <summary>Sections timed from <paramref name="entry"/>, a timestamp taken at the program's entry, perhaps on another thread.</summary>
+    public StartupSections(long entry)
+    {
+        _entry = entry;
+        BeforeEntryMs = SinceProcessStart() - Stopwatch.GetElapsedTime(entry).TotalMilliseconds;
+    }
+
     /// <summary>Milliseconds from the process's start to the program's entry (the runtime's own start).</summary>
-    public double BeforeEntryMs { get; init; } = SinceProcessStart();
+    public double BeforeEntryMs { get; init; }
 
     public bool Closed { get; private set; }
 
@@ -27,7 +36,7 @@ public sealed class StartupSections
     public void Mark(string name)
     {
         if (Closed) return;
-        double now = _clock.Elapsed.TotalMilliseconds;
+        double now = Stopwatch.GetElapsedTime(_entry).TotalMilliseconds;
         _sections.Add((name, now - _last, _parts.ToString()));
         _parts.Clear();
         _last = now;

@@ -14,11 +14,11 @@ public sealed class WindowedHost
     public string Title { get; init; } = "Game";
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
-    public long? MaxFrames { get; init; }
-    public double? MaxSeconds { get; init; }
+    public long? MaxFrames { get; set; }
+    public double? MaxSeconds { get; set; }
 
     /// <summary>Saves the last drawn frame here as PNG when the run ends.</summary>
-    public string? FinalScreenshot { get; init; }
+    public string? FinalScreenshot { get; set; }
 
     /// <summary>Screenshots asked for during the run (scripts, the screenshot key), taken after the next draw.</summary>
     public Queue<string> PendingScreenshots { get; } = new();
@@ -329,8 +329,9 @@ public sealed class WindowedHost
         (Raylib_cs.GamepadButton.RightThumb, Input.GamepadButton.RightStick),
     };
 
-    private readonly List<TouchPoint> _touches = new();
-    private readonly Dictionary<int, Vector2> _lastTouch = new();
+    // Made with the first frame: making them runs the JIT, which the thread opening the window should not wait for.
+    private List<TouchPoint> _touches = null!;
+    private Dictionary<int, Vector2> _lastTouch = null!;
 
     private void ReadDevices(InputState input)
     {
@@ -340,6 +341,8 @@ public sealed class WindowedHost
         input.SetDevicePointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.AddWheel(Raylib.GetMouseWheelMove());
 
+        _touches ??= new List<TouchPoint>();
+        _lastTouch ??= new Dictionary<int, Vector2>();
         _touches.Clear();
         int n = Raylib.GetTouchPointCount();
         for (int i = 0; i < n; i++)

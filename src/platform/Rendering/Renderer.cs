@@ -22,6 +22,8 @@ public sealed partial class Renderer : EngineSystem
     private readonly List<Camera> _deadTargets = new();
 
     private bool _ready;
+    /// <summary>The shaders and materials are made on the first frame that draws a view, not before.</summary>
+    private bool _made;
     private bool _warmed;
     private int _drawnFrames;
     private bool _warnedNoWindow;
@@ -62,7 +64,6 @@ public sealed partial class Renderer : EngineSystem
                 _warnedNoWindow = true;
                 return;
             }
-            CreateResources();
             _ready = true;
         }
 
@@ -70,45 +71,18 @@ public sealed partial class Renderer : EngineSystem
         if (Runtime.Input.WasPressedOnDevice(DebugViewKey)) _debug.Visible = !_debug.Visible;
         _debug.Expire();
         _quality = _settings.Quality;
-        ChooseSky();
-        _light = MainLight();
         Stats.Reset();
         SortCameras();
 
-        var main = MainCamera();
-        bool shadows = _quality.Shadows && _light is { CastShadows: true } && main != null && _light.Intensity > 0;
-        if (shadows) RenderShadowMap(main!);
-        else _shadowActive = false;
-        UseLitVariant();
-
-        foreach (var cam in _targetCameras)
+        if (_targetCameras.Count == 0 && _screenCameras.Count == 1 && OnlyClears(_screenCameras[0]))
         {
-            var rt = TargetFor(cam, out bool fresh);
-            if (cam.RedrawOnRequest && !cam.RedrawPending && !fresh) continue;
-            cam.RedrawPending = false;
-            cam.PicturesDrawn++;
-            Raylib.BeginTextureMode(rt);
-            RenderView(cam, rt.Texture.Width, rt.Texture.Height, clear: true, debug: false);
-            Raylib.EndTextureMode();
+            // The scene texture would hold the clear colour alone, and its copy to the window the same:
+            // a loading screen's first frame makes no texture, no shader and no full-window copy.
+            var cc = _screenCameras[0].ClearColour;
+            Raylib.ClearBackground(new Color(cc.R8, cc.G8, cc.B8, (byte)255));
             Stats.Cameras++;
         }
-
-        if (_screenCameras.Count > 0)
-        {
-            int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
-            float scale = _quality.RenderScale * (_quality.Antialiasing == Antialiasing.Supersample ? 2f : 1f);
-            int w = Math.Max(1, (int)(screenW * scale)), h = Math.Max(1, (int)(screenH * scale));
-            EnsureSceneTarget(w, h);
-            Raylib.BeginTextureMode(_scene);
-            for (int i = 0; i < _screenCameras.Count; i++)
-            {
-                var cam = _screenCameras[i];
-                RenderView(cam, w, h, clear: i == 0, debug: ReferenceEquals(cam, main));
-                Stats.Cameras++;
-            }
-            Raylib.EndTextureMode();
-            Present(w, h, screenW, screenH);
-        }
+        else DrawViews();
 
         Stats.MeshesOnGpu = _meshes.Count;
         if (_frame % 300 == 0) _meshes.Sweep(_frame);
@@ -143,7 +117,8 @@ public sealed partial class Renderer : EngineSystem
         _hasScene = false;
         _shadow?.Dispose();
         _shadow = null;
-        UnloadShaders();
+        if (_made) UnloadShaders();
+        _made = false;
         _ready = false;
         _warmed = false;
         _drawnFrames = 0;
@@ -196,6 +171,58 @@ public sealed partial class Renderer : EngineSystem
         if (_screenCameras.Count > 0) return _screenCameras[^1];
         return _targetCameras.Count > 0 ? _targetCameras[0] : null;
     }
+
+    /// <summary>The shadow map, the cameras that draw into textures, then the screen cameras through the scene texture.</summary>
+    private void DrawViews()
+    {
+        if (!_made)
+        {
+            CreateResources();
+            _made = true;
+        }
+        ChooseSky();
+        _light = MainLight();
+        var main = MainCamera();
+        bool shadows = _quality.Shadows && _light is { CastShadows: true } && main != null && _light.Intensity > 0;
+        if (shadows) RenderShadowMap(main!);
+        else _shadowActive = false;
+        UseLitVariant();
+
+        foreach (var cam in _targetCameras)
+        {
+            var rt = TargetFor(cam, out bool fresh);
+            if (cam.RedrawOnRequest && !cam.RedrawPending && !fresh) continue;
+            cam.RedrawPending = false;
+            cam.PicturesDrawn++;
+            Raylib.BeginTextureMode(rt);
+            RenderView(cam, rt.Texture.Width, rt.Texture.Height, clear: true, debug: false);
+            Raylib.EndTextureMode();
+            Stats.Cameras++;
+        }
+
+        if (_screenCameras.Count > 0)
+        {
+            int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
+            float scale = _quality.RenderScale * (_quality.Antialiasing == Antialiasing.Supersample ? 2f : 1f);
+            int w = Math.Max(1, (int)(screenW * scale)), h = Math.Max(1, (int)(screenH * scale));
+            EnsureSceneTarget(w, h);
+            Raylib.BeginTextureMode(_scene);
+            for (int i = 0; i < _screenCameras.Count; i++)
+            {
+                var cam = _screenCameras[i];
+                RenderView(cam, w, h, clear: i == 0, debug: ReferenceEquals(cam, main));
+                Stats.Cameras++;
+            }
+            Raylib.EndTextureMode();
+            Present(w, h, screenW, screenH);
+        }
+    }
+
+    /// <summary>Whether the camera's view would be its clear colour and nothing else: an empty world, no sky, no debug view.</summary>
+    private bool OnlyClears(Camera cam) =>
+        !KeepSwitchedOffFeatures && !_debug.Visible && (!cam.DrawSky || _settings.Sky == null)
+        && _world.Drawables.Count == 0 && _world.Lines.Count == 0 && _world.ContactShadows.Count == 0
+        && (!cam.ShowsHiddenTerrain || _world.Terrain.Count == 0);
 
     // ---- render targets --------------------------------------------------------------------
 

@@ -130,6 +130,67 @@ public sealed class OnScreenTests
         Assert.Equal(10, every.PicturesDrawn);
     }
 
+    /// <summary>
+    /// A camera with nothing to draw clears the window itself, skipping the scene texture: its picture
+    /// is the one the scene texture gives once something (here out of sight) is in the world, at a
+    /// reduced render scale, with edge smoothing, and supersampled.
+    /// </summary>
+    [Fact]
+    public void ACameraWithNothingToDrawGivesTheSamePictureWithoutTheSceneTexture()
+    {
+        if (!WindowedHost.DisplayAvailable())
+        {
+            _out.WriteLine("no display: on-screen test skipped (run under xvfb-run)");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "hh-clear-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        int[] qualities = { 0, 4, 5 };
+        var rt = new Runtime(new Log());
+        var renderer = rt.AddSystem(new Renderer());
+        var camera = rt.CreateObject("Camera").AddComponent<Camera>();
+        camera.ClearColour = Colour.FromHex("#0E1620");
+        camera.DrawSky = false;
+        SceneObject? behind = null;
+        var host = new WindowedHost { Title = "render test", Width = 320, Height = 180, MaxFrames = qualities.Length * 8 };
+        var sceneWidths = new List<int>();
+        int frame = 0;
+        rt.AddSystem(new FrameScript(() =>
+        {
+            int i = frame / 8, step = frame % 8;
+            frame++;
+            if (i >= qualities.Length) return;
+            sceneWidths.Add(renderer.Stats.SceneWidth);
+            if (step == 0)
+            {
+                RenderSettings.For(rt).QualityLevel = qualities[i];
+                if (behind != null) rt.DestroyNow(behind);
+                behind = null;
+            }
+            if (step == 2) host.PendingScreenshots.Enqueue(Path.Combine(dir, $"clear-q{qualities[i]}.png"));
+            if (step == 4)
+            {
+                behind = rt.CreateObject("Behind");
+                behind.Transform.Position = new System.Numerics.Vector3(0, 0, 50);
+                behind.AddComponent<MeshRenderer>().Mesh = MeshFactory.Box(System.Numerics.Vector3.One, Colour.FromHex("#FF0000"));
+            }
+            if (step == 6) host.PendingScreenshots.Enqueue(Path.Combine(dir, $"scene-q{qualities[i]}.png"));
+        }));
+        host.Run(rt);
+
+        // No scene texture until the box comes (step 4, seen from step 5 on).
+        Assert.Equal(0, sceneWidths[4]);
+        Assert.True(sceneWidths[6] > 0, "the box did not bring the scene texture");
+        foreach (int q in qualities)
+        {
+            var clear = File.ReadAllBytes(Path.Combine(dir, $"clear-q{q}.png"));
+            var scene = File.ReadAllBytes(Path.Combine(dir, $"scene-q{q}.png"));
+            var img = ImageResult.FromMemory(clear, ColorComponents.RedGreenBlue);
+            Assert.Equal(new byte[] { 0x0E, 0x16, 0x20 }, img.Data[..3]);
+            Assert.True(clear.AsSpan().SequenceEqual(scene), $"quality {q}: the pictures differ");
+        }
+    }
+
     /// <summary>Runs an action in each frame's draw phase, before the renderer.</summary>
     private sealed class FrameScript(Action step) : EngineSystem
     {
