@@ -36,8 +36,12 @@ public static partial class ProcessRuns
             var game = new List<double>();
             var bare = new List<double>();
             var sections = new List<(double ms, string line)>();
+            var pairs = new List<double>();
             for (int i = 0; i < starts; i++)
             {
+                // The game and the bare window take turns at going first, so whichever start meets a
+                // warmer file cache or a burst of load, both meet it as often.
+                double? bareMs = i % 2 == 1 ? BareStart() : null;
                 var data = NewDir();
                 Launch(Game, data, null, "--seconds", "0.5");
                 string log = File.ReadAllText(Path.Combine(data, "game.log"));
@@ -45,11 +49,13 @@ public static partial class ProcessRuns
                 if (m.Success) game.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
                 var sm = Sections().Match(log);
                 if (m.Success && sm.Success) sections.Add((game[^1], sm.Groups[1].Value.Replace("|", "/", StringComparison.Ordinal)));
-                var b = FirstFrame().Match(Launch(Bench, null, null, "bare", "0.5").stdout);
-                if (b.Success) bare.Add(double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture));
+                bareMs ??= BareStart();
+                if (bareMs is { } bm) bare.Add(bm);
+                if (m.Success && bareMs is { } pm) pairs.Add(game[^1] / pm);
             }
             double g = Stats.Percentile(game.ToArray(), 0.5), w = Stats.Percentile(bare.ToArray(), 0.5);
-            Console.WriteLine($"| start-up to the first drawn frame, {game.Count} windowed starts (median) | {Stats.F(g, 0)} ms | {Stats.F(w, 0)} ms | {Stats.F(g / w)}x | ≤ {Stats.F(TargetStartRatio, 1)}x | {Stats.Verdict(g / w <= TargetStartRatio)} |");
+            double startRatio = pairs.Count > 0 ? Stats.Percentile(pairs.ToArray(), 0.5) : g / w;
+            Console.WriteLine($"| start-up to the first drawn frame, {game.Count} windowed starts (median; the ratio is the median of each start's against the bare window's beside it, {Stats.F(g / w)}x from the two medians) | {Stats.F(g, 0)} ms | {Stats.F(w, 0)} ms | {Stats.F(startRatio)}x | ≤ {Stats.F(TargetStartRatio, 1)}x | {Stats.Verdict(startRatio <= TargetStartRatio)} |");
             // Where the median start's time went, as the game logs it once at its first frame.
             if (sections.Count > 0)
             {
@@ -86,6 +92,13 @@ public static partial class ProcessRuns
     }
 
     /// <summary>Runs a program to its end; returns its peak resident set in KiB, exit code, wall seconds, minor faults, CPU seconds and output.</summary>
+    /// <summary>One start of the bare window: its first frame in ms, if it drew one.</summary>
+    private static double? BareStart()
+    {
+        var b = FirstFrame().Match(Launch(Bench, null, null, "bare", "0.5").stdout);
+        return b.Success ? double.Parse(b.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+    }
+
     private static (long peakKb, int code, double seconds, long faults, double cpu, string stdout) Launch(string dll, string? data, string? tunables, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -18,7 +18,7 @@ rm -rf "$art"
 render=$("${xvfb[@]}" dotnet "$dll" render "$frames" --markdown | grep '^|')
 scenes=$("${xvfb[@]}" dotnet "$dll" frames "$frames" | grep '^|')
 sim=$(dotnet "$dll" sim 4 | grep -E '^(\||$)')
-runs=$("${xvfb[@]}" dotnet "$dll" runs 5 | grep '^|')
+runs=$("${xvfb[@]}" dotnet "$dll" runs 9 | grep '^|')
 dynamics=$(dotnet "$dll" dynamics)
 feeds=$(dotnet "$dll" feeds | grep '^|')
 
@@ -115,7 +115,10 @@ $sim
 
 Start-up is the windowed host's own "first frame drawn after N ms" line (process start to the
 first finished frame of the start-up scene), against a bare Raylib-cs window opened with the
-same flags and timed the same way, the two started in turn. Peak memory is the process's VmHWM,
+same flags and timed the same way, the two started in turn, nine starts each, taking turns at
+going first; the ratio is the median over the nine of each game start against the bare start
+beside it (the ratio of the two medians is given with it). Both run with the game's runtime
+settings (build/JitTiering.targets). Peak memory is the process's VmHWM,
 read every 50 ms over a whole level played by the autopilot, against the bare window clearing
 frames for 10 s; page faults and CPU seconds are the whole run's. The last windowed row repeats
 the off-road run with the fixed 256 KiB malloc mapping threshold the game used to set.
