@@ -62,22 +62,25 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return _world.Translation; }
-        set
-        {
-            if (_parent == null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
-        }
+        set => LocalPosition = ToLocalPosition(value);
     }
 
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
-        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        set => LocalRotation = ToLocalRotation(value);
     }
+
+    // A world pose in the parent's frame: both come from the parent alone, not from this object.
+    private Vector3 ToLocalPosition(Vector3 position)
+    {
+        if (_parent == null) return position;
+        Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+        return Vector3.Transform(position, inv);
+    }
+
+    private Quaternion ToLocalRotation(Quaternion rotation) =>
+        _parent == null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation;
 
     /// <summary>World scale, ignoring any skew from rotated non-uniform parents.</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
@@ -114,13 +117,8 @@ public sealed class Transform
     {
         // Both local values come from the parent alone, so one mark covers them: a moving body's
         // every part was marked moved twice a physics step.
-        _localRotation = Quaternion.Normalize(_parent == null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
-        if (_parent == null) _localPosition = position;
-        else
-        {
-            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(position, inv);
-        }
+        _localRotation = Quaternion.Normalize(ToLocalRotation(rotation));
+        _localPosition = ToLocalPosition(position);
         MarkDirty();
     }
 
