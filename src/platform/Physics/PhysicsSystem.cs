@@ -110,6 +110,7 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
     {
         if (!_bodiesSorted) SortBodies();
         PushTransforms(dt);
+        if (_sleepPending > 0) PutNewcomersToSleep();
         KeepTerrainUnderMovers(dt);
         if (TrimPairTable) _pairTable.Trim();
         World.Step(dt, multiThread: false);
@@ -142,6 +143,8 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
         rb.Registered = true;
         _bodies.Add(rb);
         _bodiesSorted = false;
+        rb.SleepPending = rb.StartAsleep && rb.Kind == RigidBodyKind.Dynamic && rb.CanSleep ? SleepTries + 1 : 0;
+        if (rb.SleepPending > 0) _sleepPending++;
 
         var t = rb.Transform;
         var rot = t.Rotation;
@@ -165,9 +168,55 @@ public sealed partial class PhysicsSystem : EngineSystem, ITransformWatcher
         RecomputeMass(rb);
     }
 
+    /// <summary>
+    /// Bodies placed at rest go to sleep before they cost much. A body takes its first step awake, so
+    /// that it has met what holds it up; from then on, while it is still and touches something, it is
+    /// asked to sleep, which the world grants at the check after a step that left it still. One that
+    /// moves off faster than a settle, dropped or knocked, is left to the usual sleep.
+    /// </summary>
+    private void PutNewcomersToSleep()
+    {
+        for (int i = 0; i < _bodies.Count && _sleepPending > 0; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.SleepPending == 0) continue;
+            var b = rb.NativeBody!;
+            bool done = !b.IsActive;
+            if (!done && rb.SleepPending <= SleepTries)
+            {
+                float v = ((JVector)b.Velocity).LengthSquared(), w = ((JVector)b.AngularVelocity).LengthSquared();
+                bool pushed = rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero;
+                if (pushed || v > SettleSpeed * SettleSpeed || w > SettleSpeed * SettleSpeed) done = true;
+                // Held up by something (a contact) and still: a body in the air has no contact yet.
+                else if (v < StillSpeed * StillSpeed && w < StillSpeed * StillSpeed && b.Contacts.Count > 0) b.SetActivationState(false);
+            }
+            if (done || --rb.SleepPending == 0)
+            {
+                rb.SleepPending = 0;
+                _sleepPending--;
+            }
+        }
+    }
+
+    /// <summary>Steps after its first in which a body placed at rest may still be put to sleep.</summary>
+    private const int SleepTries = 10;
+
+    /// <summary>Speed (m/s, rad/s) past which a body placed at rest is moving off, not settling.</summary>
+    private const float SettleSpeed = 1f;
+
+    /// <summary>Speed (m/s, rad/s) under which it counts as still.</summary>
+    private const float StillSpeed = 0.05f;
+
+    private int _sleepPending;
+
     internal void RemoveBody(RigidBody rb)
     {
         if (!_bodySet.Remove(rb)) return;
+        if (rb.SleepPending > 0)
+        {
+            rb.SleepPending = 0;
+            _sleepPending--;
+        }
         if (rb.System == this) rb.Registered = false;
         _bodies.Remove(rb);
         _kinematicDriven.Remove(rb);

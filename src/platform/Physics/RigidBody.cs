@@ -30,6 +30,12 @@ public sealed class RigidBody : Component
     /// <summary>Whether the body may sleep when it comes to rest.</summary>
     public bool CanSleep = true;
 
+    /// <summary>
+    /// Placed at rest (a prop standing on level ground): the body joins the world asleep, so a level's
+    /// scenery costs nothing until something touches, pushes or moves it, which wakes it as usual.
+    /// </summary>
+    public bool StartAsleep;
+
     public float Friction = 0.8f;
     public float Restitution;
 
@@ -40,6 +46,8 @@ public sealed class RigidBody : Component
     internal int Depth;
     /// <summary>Asleep, with the terrain triangles under it held in the broad phase.</summary>
     internal bool TerrainPinned;
+    /// <summary>Steps left in which a body placed at rest is still being put to sleep (its shapes are on it by then).</summary>
+    internal int SleepPending;
     internal Vector3 PendingForce, PendingTorque;
     internal Vector3 StepStartVelocity, StepStartAngular, StepStartCenter;
 

@@ -88,6 +88,42 @@ public class WorldAndCameraTests : IDisposable
     }
 
     [Fact]
+    public void Site_fencing_and_props_on_level_ground_stand_asleep_where_they_were_placed_from_the_first_steps()
+    {
+        // City level 2: a building site's free-standing panels, with barriers and cones among its props.
+        Load(city: true, level: 2);
+        var props = Rt.FindAll<RigidBody>(includeInactive: true)
+            .Where(b => b.Object.Name is "SiteFencePanel" or "Barrier" or "Cone" or "Barrel" or "Crate" && b.Object.ActiveInHierarchy).ToList();
+        Assert.Contains(props, b => b.Object.Name == "SiteFencePanel");
+        Assert.Contains(props, b => b.StartAsleep && b.Object.Name != "SiteFencePanel");
+        // No two panels start inside each other (at a corner they would sleep overlapping and fly apart when hit).
+        var boxes = props.Where(b => b.Object.Name == "SiteFencePanel").Select(b => BoundsOf(b.Object.GetComponent<BoxCollider>()!)).ToList();
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                Assert.False(Vector3.Max(boxes[i].Min, boxes[j].Min) is var lo && Vector3.Min(boxes[i].Max, boxes[j].Max) is var hi
+                             && lo.X < hi.X - 1e-3f && lo.Y < hi.Y - 1e-3f && lo.Z < hi.Z - 1e-3f, $"panels at {boxes[i].Min} and {boxes[j].Min} overlap");
+        var placed = props.ToDictionary(b => b, b => b.Transform.Position);
+        _f.Frames(20);
+        // Panels that started inside each other at a corner would push apart, awake, for seconds.
+        Assert.All(props.Where(b => b.StartAsleep), b => Assert.True(b.IsSleeping, $"{b.Object.Name} at {placed[b]} is awake"));
+        Assert.All(props, b => Assert.True(Vector3.Distance(b.Transform.Position, placed[b]) < 0.02f, $"{b.Object.Name} moved from {placed[b]} to {b.Transform.Position}"));
+    }
+
+    /// <summary>The world box round a box collider (the site's panels stand square to the axes or turned by a right angle).</summary>
+    private static (Vector3 Min, Vector3 Max) BoundsOf(BoxCollider c)
+    {
+        var t = c.Transform;
+        var centre = t.Position + Vector3.Transform(c.Center, t.Rotation);
+        var half = c.Size / 2f;
+        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        var reach = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        return (centre - reach, centre + reach);
+    }
+
+    [Fact]
     public void The_truck_shoves_a_loose_rock_aside_and_drives_on()
     {
         Load(city: false, level: 1);

@@ -253,7 +253,10 @@ public static partial class CityScenery
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
             if (knockable)
             {
-                PanelsOnFeet(rt, solid, a, d / len, len, rot, panel, post);
+                // The runs stop short of the corners by the feet's half width, so no two panels start
+                // inside each other (they would push apart, awake, for the level's first seconds).
+                var along = d / len;
+                PanelsOnFeet(rt, solid, a + along * FootClearance, along, len - 2f * FootClearance, rot, panel, post);
                 return;
             }
             Box(rt, statics, "FencePanel", new Vector3(0.08f, 1.8f, len), panel, mid + new Vector3(0, 1.05f, 0), rot);
@@ -282,7 +285,12 @@ public static partial class CityScenery
         Run(new Vector3(from, 0.15f, z0), new Vector3(x1, 0.15f, z0));
     }
 
-    /// <summary>Site fencing: free-standing panels on feet, each a light body a truck knocks over.</summary>
+    /// <summary>How far a run of free-standing panels stops short of its corner: half the feet's width and a gap.</summary>
+    private const float FootClearance = FootWidth / 2f + 0.05f;
+
+    private const float FootWidth = 0.5f;
+
+    /// <summary>Site fencing: free-standing panels on feet, each a light body a truck knocks over; they stand still until it does.</summary>
     private static void PanelsOnFeet(Runtime rt, SceneObject parent, Vector3 a, Vector3 along, float len, Quaternion rot, Colour panel, Colour post)
     {
         int n = Math.Max(1, (int)MathF.Round(len / 3.5f));
@@ -297,8 +305,9 @@ public static partial class CityScenery
             var rb = o.AddComponent<RigidBody>();
             rb.Mass = 25f;
             rb.CenterOfMass = new Vector3(0, 0.6f, 0);
+            rb.StartAsleep = true;
             var box = o.AddComponent<BoxCollider>();
-            box.Size = new Vector3(0.5f, 1.95f, each - 0.1f);
+            box.Size = new Vector3(FootWidth, 1.95f, each - 0.1f);
             box.Center = new Vector3(0, 0.975f, 0);
         }
     }
