@@ -107,6 +107,24 @@ public class WorldAndCameraTests : IDisposable
         // Panels that started inside each other at a corner would push apart, awake, for seconds.
         Assert.All(props.Where(b => b.StartAsleep), b => Assert.True(b.IsSleeping, $"{b.Object.Name} at {placed[b]} is awake"));
         Assert.All(props, b => Assert.True(Vector3.Distance(b.Transform.Position, placed[b]) < 0.02f, $"{b.Object.Name} moved from {placed[b]} to {b.Transform.Position}"));
+
+        // A sleeping panel still goes over when something heavy runs into it across its face.
+        var panel = props.First(b => b.Object.Name == "SiteFencePanel");
+        var across = Vector3.Transform(Vector3.UnitX, panel.Transform.Rotation);
+        var from = panel.Transform.Position - across * 3f + new Vector3(0, 0.8f, 0);
+        RigidBody ram = null!;
+        Rt.Build(() =>
+        {
+            var o = Rt.CreateObject("Ram");
+            o.Transform.Position = from;
+            ram = o.AddComponent<RigidBody>();
+            ram.Mass = 3000;
+            o.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 1.4f, 1.4f);
+        });
+        _f.Frames(1);
+        ram.Velocity = across * 10f;
+        _f.Frames(60);
+        Assert.True(Vector3.Distance(panel.Transform.Position, placed[panel]) > 0.5f, $"the panel stayed at {panel.Transform.Position}");
     }
 
     /// <summary>The world box round a box collider (the site's panels stand square to the axes or turned by a right angle).</summary>
