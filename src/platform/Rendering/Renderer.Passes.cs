@@ -169,7 +169,15 @@ public sealed partial class Renderer
         // Nearest first: the depth test then turns away hidden pixels before they are shaded, which is
         // most of a software rasteriser's time (a big ground's centre is far, so it comes after what stands on it).
         Array.Sort(_opaqueDistance, _opaque, 0, opaque);
-        for (int i = 0; i < opaque; i++) DrawOne(_opaque[i], _opaque[i].CurrentMesh!, fog);
+        // A picture drawn on request (the map) holds the whole level at once, and a software rasteriser
+        // keeps everything a draw sends until the picture ends: handing each draw on as it goes keeps the
+        // driver's working memory to about one draw's (off-road, some 10 MB off the run's peak).
+        bool handOn = cam.RedrawOnRequest && GlLibrary.CanFlush;
+        for (int i = 0; i < opaque; i++)
+        {
+            DrawOne(_opaque[i], _opaque[i].CurrentMesh!, fog);
+            if (handOn) GlLibrary.Flush();
+        }
         Array.Clear(_opaque, 0, opaque);
         DrawContactShadows(viewProjection, width, height);
         // The sky goes behind what the depth buffer already holds, so only uncovered pixels pay for it.
@@ -189,6 +197,7 @@ public sealed partial class Renderer
                 var mesh = t.CurrentMesh;
                 if (mesh == null || !Visible(t.WorldBounds, frustum, eye, drawDistance)) continue;
                 DrawOne(t, mesh, fog);
+                if (handOn) GlLibrary.Flush();
             }
         }
         foreach (var d in _transparent) DrawOne(d, d.CurrentMesh!, fog);

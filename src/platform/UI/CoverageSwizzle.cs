@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using HitchHaul.Platform.Rendering;
 using Raylib_cs;
 
 namespace HitchHaul.Platform.UI;
@@ -14,7 +14,8 @@ internal static unsafe class CoverageSwizzle
     private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     private const int One = 1, Red = 0x1903;
 
-    private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = Find();
+    private static readonly delegate* unmanaged<int, int, int, void> TexParameteri =
+        (delegate* unmanaged<int, int, int, void>)GlLibrary.Find("glTexParameteri");
 
     public static bool Available => TexParameteri != null;
 
@@ -28,16 +29,5 @@ internal static unsafe class CoverageSwizzle
         TexParameteri(Texture2D, SwizzleB, One);
         TexParameteri(Texture2D, SwizzleA, Red);
         Rlgl.DisableTexture();
-    }
-
-    private static delegate* unmanaged<int, int, int, void> Find()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libOpenGL.so.0"];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var fn))
-                return (delegate* unmanaged<int, int, int, void>)fn;
-        return null;
     }
 }
