@@ -4,7 +4,8 @@ namespace HitchHaul.Platform.Rendering;
 
 /// <summary>
 /// Entry points of the system's GL library that Raylib does not expose. They act on the context
-/// current on the calling thread, the window's; where the library cannot be found they are null.
+/// current on the calling thread, the window's; where the library cannot be found, Find gives zero
+/// and Flush does nothing.
 /// </summary>
 internal static unsafe class GlLibrary
 {

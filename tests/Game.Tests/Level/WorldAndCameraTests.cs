@@ -6,6 +6,7 @@ using HitchHaul.Game.Menu;
 using HitchHaul.Game.Shell;
 using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Input;
+using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Physics;
 using HitchHaul.Platform.UI;
 using HitchHaul.Platform.Vehicles;
@@ -97,11 +98,12 @@ public class WorldAndCameraTests : IDisposable
         Assert.Contains(props, b => b.Object.Name == "SiteFencePanel");
         Assert.Contains(props, b => b.StartAsleep && b.Object.Name != "SiteFencePanel");
         // No two panels start inside each other (at a corner they would sleep overlapping and fly apart when hit).
-        var boxes = props.Where(b => b.Object.Name == "SiteFencePanel").Select(b => BoundsOf(b.Object.GetComponent<BoxCollider>()!)).ToList();
+        // (each box shrunk by half a millimetre: panels that only touch do not count)
+        var boxes = props.Where(b => b.Object.Name == "SiteFencePanel").Select(b => b.Object.GetComponent<BoxCollider>()!)
+            .Select(c => Bounds.FromCenterSize(c.Center, c.Size - new Vector3(1e-3f)).Transformed(c.Transform.WorldMatrix)).ToList();
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
-                Assert.False(Vector3.Max(boxes[i].Min, boxes[j].Min) is var lo && Vector3.Min(boxes[i].Max, boxes[j].Max) is var hi
-                             && lo.X < hi.X - 1e-3f && lo.Y < hi.Y - 1e-3f && lo.Z < hi.Z - 1e-3f, $"panels at {boxes[i].Min} and {boxes[j].Min} overlap");
+                Assert.False(boxes[i].Intersects(boxes[j]), $"panels at {boxes[i].Min} and {boxes[j].Min} overlap");
         var placed = props.ToDictionary(b => b, b => b.Transform.Position);
         _f.Frames(20);
         // Panels that started inside each other at a corner would push apart, awake, for seconds.
@@ -125,20 +127,6 @@ public class WorldAndCameraTests : IDisposable
         ram.Velocity = across * 10f;
         _f.Frames(60);
         Assert.True(Vector3.Distance(panel.Transform.Position, placed[panel]) > 0.5f, $"the panel stayed at {panel.Transform.Position}");
-    }
-
-    /// <summary>The world box round a box collider (the site's panels stand square to the axes or turned by a right angle).</summary>
-    private static (Vector3 Min, Vector3 Max) BoundsOf(BoxCollider c)
-    {
-        var t = c.Transform;
-        var centre = t.Position + Vector3.Transform(c.Center, t.Rotation);
-        var half = c.Size / 2f;
-        var m = Matrix4x4.CreateFromQuaternion(t.Rotation);
-        var reach = new Vector3(
-            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
-            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
-            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
-        return (centre - reach, centre + reach);
     }
 
     [Fact]

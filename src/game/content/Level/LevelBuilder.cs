@@ -156,7 +156,7 @@ public static class LevelBuilder
                 Mesh(rt, o, "ConeBody", ConeMesh(0.3f, 0.75f, Hex("#F06A1E")), new Vector3(0, 0.375f, 0));
                 Box(rt, o, "ConeBase", new Vector3(0.5f, 0.05f, 0.5f), Hex("#2B2B2B"), new Vector3(0, 0.025f, 0));
                 Box(rt, o, "ConeBand", new Vector3(0.34f, 0.1f, 0.34f), Colour.White, new Vector3(0, 0.42f, 0));
-                AddBody(o, 4f, new Vector3(0.5f, 0.75f, 0.5f), OnLevelGround(o, new Vector3(0.5f, 0.75f, 0.5f), ground));
+                AddBody(o, 4f, new Vector3(0.5f, 0.75f, 0.5f), ground);
                 break;
             }
             case "barrel":
@@ -164,7 +164,7 @@ public static class LevelBuilder
                 var o = rt.CreateObject("Barrel", root);
                 o.Transform.Position = at + new Vector3(0, 0.01f, 0);
                 Mesh(rt, o, "BarrelBody", CylinderMesh(0.4f, 1.1f, Hex("#2E5E9E")), new Vector3(0, 0.55f, 0));
-                AddBody(o, 60f, new Vector3(0.8f, 1.1f, 0.8f), OnLevelGround(o, new Vector3(0.8f, 1.1f, 0.8f), ground));
+                AddBody(o, 60f, new Vector3(0.8f, 1.1f, 0.8f), ground);
                 break;
             }
             case "crate":
@@ -173,7 +173,7 @@ public static class LevelBuilder
                 o.Transform.Position = at + new Vector3(0, 0.01f, 0);
                 o.Transform.Rotation = rot;
                 Box(rt, o, "CrateBody", new Vector3(1.2f, 1.2f, 1.2f), Hex("#A87A48"), new Vector3(0, 0.6f, 0));
-                AddBody(o, 150f, new Vector3(1.2f, 1.2f, 1.2f), OnLevelGround(o, new Vector3(1.2f, 1.2f, 1.2f), ground));
+                AddBody(o, 150f, new Vector3(1.2f, 1.2f, 1.2f), ground);
                 break;
             }
             case "barrier":
@@ -184,7 +184,7 @@ public static class LevelBuilder
                 // Water-filled plastic blocks: a truck pushes them aside.
                 for (int k = -1; k <= 1; k++)
                     Box(rt, o, "BarrierBlock", new Vector3(1.9f, 0.8f, 0.5f), k == 0 ? Colour.White : Hex("#E04F3A"), new Vector3(k * 1.95f, 0.4f, 0));
-                AddBody(o, 240f, new Vector3(5.8f, 0.8f, 0.5f), OnLevelGround(o, new Vector3(5.8f, 0.8f, 0.5f), ground));
+                AddBody(o, 240f, new Vector3(5.8f, 0.8f, 0.5f), ground);
                 break;
             }
             case "car":
@@ -238,11 +238,11 @@ public static class LevelBuilder
     /// <summary>Height difference (m) across a footprint that still counts as level.</summary>
     private const float LevelTolerance = 0.002f;
 
-    private static void AddBody(SceneObject o, float mass, Vector3 size, bool atRest)
+    private static void AddBody(SceneObject o, float mass, Vector3 size, Func<float, float, float> ground)
     {
         var rb = o.AddComponent<RigidBody>();
         rb.Mass = mass;
-        rb.StartAsleep = atRest;
+        rb.StartAsleep = OnLevelGround(o, size, ground);
         rb.CenterOfMass = new Vector3(0, size.Y * 0.4f, 0);
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
