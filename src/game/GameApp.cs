@@ -119,16 +119,11 @@ public static partial class GameApp
                 stderr.WriteLine(text + " Close it first, or give this one another --data-dir.");
                 if (!opts.Headless)
                 {
-                    void Notice() => WindowedHost.ShowNotice(Title,
-                        $"Another copy of {Title} is already running\non the data folder\n{opts.DataDir}\nClose it first, or start this one with another --data-dir.",
-                        opts.Seconds ?? 30, opts.Screenshot);
-                    if (early == null) Notice();
-                    else
-                        early.Thread.Invoke(() =>
-                        {
-                            early.Window.Close();
-                            Notice();
-                        });
+                    string notice = $"Another copy of {Title} is already running\non the data folder\n{opts.DataDir}\nClose it first, or start this one with another --data-dir.";
+                    double shown = opts.Seconds ?? 30;
+                    // The window opened early for the game shows the notice instead.
+                    if (early == null) WindowedHost.ShowNotice(Title, notice, shown, opts.Screenshot);
+                    else early.Thread.Invoke(() => early.Window.ShowNoticeHere(Title, notice, shown, opts.Screenshot));
                 }
                 return ExitFolderInUse;
             }

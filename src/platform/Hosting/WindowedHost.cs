@@ -212,34 +212,59 @@ public sealed class WindowedHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
-        Raylib.InitWindow(900, 240, title);
+        Raylib.InitWindow(NoticeWidth, NoticeHeight, title);
+        try { DrawNotice(message, seconds, screenshot); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>
+    /// The same notice in this window, opened hidden and not shown yet, which closes afterwards: the
+    /// process opens no second window after closing the first (the windowing library's start-up
+    /// then runs twice in one process, which the notice has no need of).
+    /// </summary>
+    public void ShowNoticeHere(string title, string message, double seconds, string? screenshot = null)
+    {
+        if (!_open || _shown)
+        {
+            Close();
+            ShowNotice(title, message, seconds, screenshot);
+            return;
+        }
+        _shown = true;
         try
         {
-            var lines = message.Split('\n');
-            var started = System.Diagnostics.Stopwatch.StartNew();
-            while (!Raylib.WindowShouldClose() && started.Elapsed.TotalSeconds < seconds)
-            {
-                if (started.Elapsed.TotalSeconds > 0.3
-                    && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(24, 26, 30, 255));
-                for (int i = 0; i < lines.Length; i++)
-                    Raylib.DrawText(lines[i], 24, 24 + i * 36, 22, i == 0 ? new Color(255, 138, 101, 255) : Color.RayWhite);
-                Raylib.DrawText("Press any key to close.", 24, 240 - 36, 18, Color.Gray);
-                if (screenshot != null && started.Elapsed.TotalSeconds >= Math.Min(0.5, seconds / 2))
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    var image = Raylib.LoadImageFromScreen();
-                    Raylib.ExportImage(image, screenshot);
-                    Raylib.UnloadImage(image);
-                    screenshot = null;
-                }
-                Raylib.EndDrawing();
-            }
+            Raylib.SetWindowTitle(title);
+            Raylib.SetWindowSize(NoticeWidth, NoticeHeight);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            DrawNotice(message, seconds, screenshot);
         }
-        finally
+        finally { Close(); }
+    }
+
+    private const int NoticeWidth = 900, NoticeHeight = 240;
+
+    private static void DrawNotice(string message, double seconds, string? screenshot)
+    {
+        var lines = message.Split('\n');
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && started.Elapsed.TotalSeconds < seconds)
         {
-            Raylib.CloseWindow();
+            if (started.Elapsed.TotalSeconds > 0.3
+                && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 26, 30, 255));
+            for (int i = 0; i < lines.Length; i++)
+                Raylib.DrawText(lines[i], 24, 24 + i * 36, 22, i == 0 ? new Color(255, 138, 101, 255) : Color.RayWhite);
+            Raylib.DrawText("Press any key to close.", 24, NoticeHeight - 36, 18, Color.Gray);
+            if (screenshot != null && started.Elapsed.TotalSeconds >= Math.Min(0.5, seconds / 2))
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, screenshot);
+                Raylib.UnloadImage(image);
+                screenshot = null;
+            }
+            Raylib.EndDrawing();
         }
     }
 
