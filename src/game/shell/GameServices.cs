@@ -70,6 +70,8 @@ public sealed class GameServices : IDisposable
         rt.AddSystem(new AudioSystem(useDevice: o.Windowed));
         rt.Startup?.Mark("audio");
         rt.AddSystem(new ScreenSleep());
+        // Before the load's collection, so the meshes only the cache still holds go with it.
+        rt.SceneLoaded += _ => Content.Level.Shapes.ForgetShared();
         LoadGarbage.Attach(rt);
         rt.AddSystem(new Replay.ReplayRecorder(o.RecordReplays && o.SettingsFromDataDir ? Replay.ReplayLibrary.FolderIn(o.DataDir) : null, o.Ads));
         return new GameServices(settings, store, http, ads, adsSystem, ui);

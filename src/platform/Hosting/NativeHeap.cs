@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace HitchHaul.Platform.Hosting;
 
 /// <summary>Tuning of the C library's allocator, which the graphics driver and Raylib allocate from.</summary>
-internal static partial class NativeHeap
+public static partial class NativeHeap
 {
     private const int ArenaMaxOption = -8;      // M_ARENA_MAX
 
@@ -15,7 +15,7 @@ internal static partial class NativeHeap
     /// main-thread time every frame for no gain in peak memory (figures in bench/README.md).
     /// Call before the window opens.
     /// </summary>
-    public static void Tune()
+    internal static void Tune()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
@@ -24,6 +24,24 @@ internal static partial class NativeHeap
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    /// <summary>
+    /// Hands back to the system the memory the allocator holds free (what a load's temporaries and
+    /// the driver's set-up left), so it does not sit under what the next frames allocate. Costs a
+    /// walk over the heap: for after a load, not for every frame.
+    /// </summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = TrimFree(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int TrimFree(nuint pad);
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int SetOption(int option, int value);

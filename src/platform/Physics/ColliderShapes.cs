@@ -30,4 +30,17 @@ internal sealed class ColliderTriangle : TriangleShape, IColliderShape
     }
 
     public Collider Collider { get; }
+
+    /// <summary>
+    /// Makes this shape stand for another triangle of its mesh under the id kept for that triangle.
+    /// Only while it is on no body: a terrain tile keeps a few such shapes and moves them to the
+    /// triangles under moving bodies, where one object a triangle would cost its whole mesh over.
+    /// </summary>
+    public void Become(int index, ulong id)
+    {
+        if (RigidBody != null) throw new InvalidOperationException("a triangle on a body cannot change");
+        if ((uint)index >= (uint)Mesh.Indices.Length) throw new ArgumentOutOfRangeException(nameof(index));
+        System.Runtime.CompilerServices.Unsafe.AsRef(in Index) = index;
+        System.Runtime.CompilerServices.Unsafe.AsRef(in ShapeId) = id;
+    }
 }

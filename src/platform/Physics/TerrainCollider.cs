@@ -33,9 +33,8 @@ public sealed class TerrainCollider : Collider
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
         var f = Field;
-        _triangles = Array.Empty<ColliderTriangle>();
-        _resident = Array.Empty<long>();
-        _residentList.Clear();
+        Forget();
+        ShapesMade = 0;
         if (f == null) return;
         int nx = f.SamplesX, nz = f.SamplesZ;
         var verts = new JVector[nx * nz];
@@ -54,33 +53,37 @@ public sealed class TerrainCollider : Collider
         NoteBlockHeights(f);
         var mesh = new TriangleMesh(verts, idx, ignoreDegenerated: true);
         int n = mesh.Indices.Length;
-        var all = new ColliderTriangle[n];
-        for (int i = 0; i < n; i++) all[i] = new ColliderTriangle(this, mesh, i);
         // Cell (i, j) holds triangles 2 (j (nx - 1) + i) and the one after, unless the mesh dropped or
         // reordered some; then every triangle goes into the broad phase as it always did.
         bool byCell = n == idx.Length / 3 && frame.Rotation == Quaternion.Identity && frame.Translation == Vector3.Zero
             && frame.Scale.X > 0 && frame.Scale.Z > 0;
-        // Contacts name a triangle by its id alone: one run of ids makes the tile's own range.
-        for (int t = 1; byCell && t < n; t++) byCell = all[t].ShapeId == all[0].ShapeId + (ulong)t;
         for (int t = 0; byCell && t < n; t++)
             byCell = mesh.Indices[t].IndexA == idx[3 * t] && mesh.Indices[t].IndexB == idx[3 * t + 1] && mesh.Indices[t].IndexC == idx[3 * t + 2];
         if (!byCell || AllInBroadPhase)
         {
-            into.AddRange(all);
+            for (int t = 0; t < n; t++) into.Add(new ColliderTriangle(this, mesh, t));
             return;
         }
-        _triangles = all;
+        // Triangle t answers to id first + t: contacts find their tile by that range alone.
+        var (first, _) = Jitter2.World.RequestId(n);
+        _mesh = mesh;
+        _firstId = first;
+        _count = n;
+        _live = new ColliderTriangle?[n];
         _resident = new long[n];
         Array.Fill(_resident, NotResident);
         _frameScale = frame.Scale;
+        int room = Math.Min(RoomFor, n);
+        for (int t = room - 1; t >= 0; t--) _spare.Push(Made(t));
     }
 
     // ---- triangles in the broad phase ---------------------------------------------------------
     // A tile's hundred thousand triangles in the broad phase cost their tree nodes and pair-table
-    // traffic for nothing: only those under something that moves can ever touch it. Every triangle
-    // is made at bind (so ids, and with them the solver's order, are what they always were, and a
-    // drive onto new ground allocates nothing); one joins the tree when a moving shape's box comes
-    // near it and leaves once nothing has been near it for a while.
+    // traffic for nothing: only those under something that moves can ever touch it. One joins the
+    // tree when a moving shape's box comes near it and leaves once nothing has been near it for a
+    // while. Every triangle's id is kept for it at bind (so the solver's order is what it was with
+    // them all in the tree), and the shape objects are a few made at bind and moved from triangle to
+    // triangle, so a drive onto new ground allocates nothing.
 
     private const long NotResident = -1;
     private const long Pinned = long.MaxValue;
@@ -88,14 +91,19 @@ public sealed class TerrainCollider : Collider
     /// <summary>Steps a triangle stays after the last moving box near it.</summary>
     private const int LingerSteps = 30;
 
-    private ColliderTriangle[] _triangles = Array.Empty<ColliderTriangle>();
+    private TriangleMesh? _mesh;
+    private ulong _firstId;
+    private int _count;
+    // The shape standing for each triangle in the tree, and the shapes on no triangle.
+    private ColliderTriangle?[] _live = Array.Empty<ColliderTriangle?>();
+    private readonly Stack<ColliderTriangle> _spare = new();
     // Per triangle: the last step a moving shape was near it, Pinned (under a sleeping body) or NotResident.
     private long[] _resident = Array.Empty<long>();
     private readonly List<int> _residentList = new(1024);
     private Vector3 _frameScale = Vector3.One;
 
     /// <summary>Whether triangles join the broad phase only near moving bodies (false: all of them are in it).</summary>
-    internal bool OnDemand => _triangles.Length > 0;
+    internal bool OnDemand => _count > 0;
 
     /// <summary>Triangles in the broad phase now.</summary>
     internal int ResidentCount => OnDemand ? _residentList.Count : Shapes.Count;
@@ -155,7 +163,9 @@ public sealed class TerrainCollider : Collider
         long was = _resident[t];
         if (was == NotResident)
         {
-            var tri = _triangles[t];
+            var tri = _spare.Count > 0 ? _spare.Pop() : Made(t);
+            tri.Become(t, _firstId + (ulong)t);
+            _live[t] = tri;
             body.AddShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             // Its box is final: it waits in the tree for moving shapes to find it.
             body.World.DynamicTree.DeactivateProxy(tri);
@@ -173,9 +183,11 @@ public sealed class TerrainCollider : Collider
         {
             int t = _residentList[k];
             if (_resident[t] >= step - LingerSteps) continue;
-            var tri = _triangles[t];
+            var tri = _live[t]!;
             body.RemoveShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             Shapes.Remove(tri);
+            _live[t] = null;
+            _spare.Push(tri);
             _resident[t] = NotResident;
             _residentList[k] = _residentList[^1];
             _residentList.RemoveAt(_residentList.Count - 1);
@@ -183,7 +195,7 @@ public sealed class TerrainCollider : Collider
     }
 
     /// <summary>Triangles a tile makes room for at bind: far more than a drive keeps in the tree at once.</summary>
-    private const int RoomFor = 2048;
+    internal const int RoomFor = 2048;
 
     /// <summary>
     /// Makes room in the body's and the tree's storage for the triangles a drive brings in, by
@@ -191,38 +203,65 @@ public sealed class TerrainCollider : Collider
     /// </summary>
     internal void MakeRoom(Jitter2.Dynamics.RigidBody body)
     {
-        int n = Math.Min(RoomFor, _triangles.Length);
-        if (Shapes.Capacity < n) Shapes.Capacity = n;
-        for (int t = 0; t < n; t++)
+        var batch = _spare.ToArray();
+        if (Shapes.Capacity < batch.Length) Shapes.Capacity = batch.Length;
+        foreach (var tri in batch)
         {
-            body.AddShape(_triangles[t], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
-            body.World.DynamicTree.DeactivateProxy(_triangles[t]);
+            body.AddShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            body.World.DynamicTree.DeactivateProxy(tri);
         }
         // Oldest first: each is then the body's first shape, found at once.
-        for (int t = 0; t < n; t++) body.RemoveShape(_triangles[t], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        foreach (var tri in batch) body.RemoveShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Hands every triangle over at once, for a tile on a body it does not own.</summary>
     internal void TakeAll(List<RigidBodyShape> into)
     {
-        into.AddRange(_triangles);
-        _triangles = Array.Empty<ColliderTriangle>();
-        _resident = Array.Empty<long>();
-        _residentList.Clear();
+        for (int t = 0; t < _count; t++)
+        {
+            var tri = _live[t] ?? (_spare.Count > 0 ? _spare.Pop() : Made(t));
+            if (_live[t] == null) tri.Become(t, _firstId + (ulong)t);
+            into.Add(tri);
+        }
+        Forget();
     }
 
     /// <summary>Forgets which triangles are in the broad phase (the body they were on has gone).</summary>
     internal void ForgetResidents()
     {
         if (_resident.Length > 0) Array.Fill(_resident, NotResident);
+        // Shapes that were on the gone body are left to it; the spare ones stay for a new body.
+        if (_live.Length > 0) Array.Clear(_live);
         _residentList.Clear();
+    }
+
+    private void Forget()
+    {
+        _mesh = null;
+        _count = 0;
+        _live = Array.Empty<ColliderTriangle?>();
+        _spare.Clear();
+        _resident = Array.Empty<long>();
+        _residentList.Clear();
+    }
+
+    /// <summary>Triangle shapes made for the tree since the tile was bound.</summary>
+    internal int ShapesMade { get; private set; }
+
+    /// <summary>A new shape for triangle t, under the id kept for it.</summary>
+    private ColliderTriangle Made(int t)
+    {
+        ShapesMade++;
+        var tri = new ColliderTriangle(this, _mesh!, t);
+        tri.Become(t, _firstId + (ulong)t);
+        return tri;
     }
 
     /// <summary>The stamp for a triangle under a sleeping body: it stays while the body sleeps.</summary>
     internal static long PinStamp => Pinned;
 
     /// <summary>Whether a shape id is one of this tile's triangles (made on demand).</summary>
-    internal bool OwnsShapeId(ulong id) => OnDemand && id - _triangles[0].ShapeId < (ulong)_triangles.Length;
+    internal bool OwnsShapeId(ulong id) => OnDemand && id - _firstId < (ulong)_count;
 
     private void NoteBlockHeights(HeightField f)
     {

@@ -11,7 +11,8 @@ namespace HitchHaul.Platform.Rendering;
 public static class StaticBatch
 {
     /// <summary>
-    /// Disables the merged renderers and adds one child "StaticBatch" per group under the root.
+    /// Removes the merged renderers (their objects stay) and adds one child "StaticBatch" per group
+    /// under the root: a renderer left behind would keep its mesh, a second copy of what the batch holds.
     /// Returns the number of renderers merged. Renderers with a see-through material are left alone.
     /// A cell whose group holds more than <paramref name="splitAbove"/> triangles is split in four
     /// (down to <paramref name="smallestCell"/>): a view culls a whole batch or sends all of it, so
@@ -23,7 +24,7 @@ public static class StaticBatch
         var renderers = root.GetComponentsInChildren<MeshRenderer>();
         var groups = new Dictionary<(Colour, Colour, bool, bool, int, int, bool, SurfaceKind, Vector4), (Material material, List<Part> parts, Bounds[] cell)>();
         Matrix4x4.Invert(root.Transform.WorldMatrix, out var toRoot);
-        int merged = 0;
+        var mergedRenderers = new List<MeshRenderer>();
         foreach (var r in renderers)
         {
             if (!r.Enabled || r.Mesh == null || r.Material.Colour.A < 0.999f) continue;
@@ -34,13 +35,13 @@ public static class StaticBatch
             if (!groups.TryGetValue(key, out var group)) groups[key] = group = (m, new(), new[] { b });
             group.parts.Add(new Part(r.Mesh, r.Transform.WorldMatrix * toRoot, new Vector2(b.Center.X, b.Center.Z)));
             group.cell[0] = group.cell[0].Encapsulate(b);
-            r.Enabled = false;
-            merged++;
+            mergedRenderers.Add(r);
         }
         var rt = root.Runtime;
         foreach (var (key, (material, parts, cell)) in groups)
             Emit(rt, root, material, key.Item7, parts, new Vector2(key.Item5, key.Item6) * cellSize, cellSize, splitAbove, smallestCell, cell[0]);
-        return merged;
+        foreach (var r in mergedRenderers) rt.DestroyNow(r);
+        return mergedRenderers.Count;
     }
 
     private readonly record struct Part(MeshData Mesh, Matrix4x4 ToRoot, Vector2 Centre);

@@ -46,4 +46,38 @@ public class LoadGarbageTests
         rt.LoadSceneNow("Heavy");
         Assert.Equal(1, g.Collections);
     }
+
+    [Fact]
+    public void A_heavy_load_is_collected_again_after_the_first_frames_of_its_scene_and_a_light_one_never()
+    {
+        var rt = new Runtime(new Log());
+        var g = LoadGarbage.Attach(rt);
+        var keep = new List<byte[]>();
+        rt.Scenes.Register("Light", r => r.CreateObject("small"));
+        rt.Scenes.Register("Heavy", r =>
+        {
+            r.CreateObject("big");
+            for (int i = 0; i < 48; i++) keep.Add(new byte[1 << 20]);
+            keep.Clear();
+        });
+        rt.LoadSceneNow("Heavy");
+        Assert.Equal(1, g.Collections);
+        for (int f = 1; f < LoadGarbage.SettleFrames; f++) rt.Frame(1 / 60.0);
+        Assert.Equal(1, g.Collections);
+        rt.Frame(1 / 60.0);
+        Assert.Equal(2, g.Collections);
+        for (int f = 0; f < 10; f++) rt.Frame(1 / 60.0);
+        Assert.Equal(2, g.Collections);
+        // A scene asked for mid-frame loads at that frame's end: its own frames are counted from the next.
+        rt.LoadScene("Light");
+        for (int f = 0; f < 10; f++) rt.Frame(1 / 60.0);
+        Assert.Equal(2, g.Collections);
+        rt.LoadScene("Heavy");
+        rt.Frame(1 / 60.0);
+        Assert.Equal(3, g.Collections);
+        for (int f = 1; f < LoadGarbage.SettleFrames; f++) rt.Frame(1 / 60.0);
+        Assert.Equal(3, g.Collections);
+        rt.Frame(1 / 60.0);
+        Assert.Equal(4, g.Collections);
+    }
 }

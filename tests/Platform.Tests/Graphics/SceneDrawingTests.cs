@@ -132,7 +132,7 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
-    public void StaticBatchMergesByMaterialAndHidesTheOriginals()
+    public void StaticBatchMergesByMaterialAndRemovesTheOriginals()
     {
         var rt = new Runtime(new Log());
         SceneObject root = null!;
@@ -155,8 +155,12 @@ public sealed class SceneDrawingTests
             glass.Mesh = box;
             glass.Material = Material.Lit(Colour.White.WithAlpha(0.5f));
         });
+        var objects = renderers.ConvertAll(r => r.Object);
         Assert.Equal(6, StaticBatch.Combine(root));
-        Assert.All(renderers, r => Assert.False(r.Enabled));
+        // The originals are gone, so nothing keeps their meshes; their objects stay.
+        Assert.All(renderers, r => Assert.True(r.IsDestroyed));
+        Assert.All(objects, o => Assert.False(o.IsDestroyed));
+        Assert.All(objects, o => Assert.Null(o.GetComponent<MeshRenderer>()));
         var batches = new List<MeshRenderer>();
         foreach (var t in root.Transform.Children)
             if (t.Object.Name == "StaticBatch") batches.Add(t.Object.GetComponent<MeshRenderer>()!);
@@ -165,7 +169,7 @@ public sealed class SceneDrawingTests
         var union = batches[0].WorldBounds.Encapsulate(batches[1].WorldBounds);
         Assert.Equal(new Vector3(-0.5f, 4.5f, -0.5f), union.Min);
         Assert.Equal(new Vector3(10.5f, 5.5f, 0.5f), union.Max);
-        // Disabled originals, the see-through one and the two batches: 1 + 2 drawn.
+        // The see-through one and the two batches.
         Assert.Equal(3, RenderWorld.For(rt).Drawables.Count);
     }
 

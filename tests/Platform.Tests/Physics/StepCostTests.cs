@@ -250,7 +250,7 @@ public class StepCostTests
     /// sliding across both. Every body's state bits and every event, step by step, and the most
     /// and the last count of triangles in the broad phase.
     /// </summary>
-    private static (List<int> Bits, List<string> Events, int MostResident, int LastResident, int Triangles) Slide(bool allInTree)
+    private static (List<int> Bits, List<string> Events, int MostResident, int LastResident, int Triangles, int ShapesMade) Slide(bool allInTree)
     {
         var w = new PhysicsWorld();
         var field = new HeightField(41, 41, 2f);
@@ -297,7 +297,7 @@ public class StepCostTests
                 bits.Add(BitConverter.SingleToInt32Bits(rb.Rotation.W));
             }
         }
-        return (bits, events.Lines, most, tiles.Sum(t => t.ResidentCount), 2 * 2 * 40 * 40);
+        return (bits, events.Lines, most, tiles.Sum(t => t.ResidentCount), 2 * 2 * 40 * 40, tiles.Sum(t => t.ShapesMade));
     }
 
     [Fact]
@@ -317,5 +317,7 @@ public class StepCostTests
         // Only the ground under the bodies is in the tree, and what the sled slid over leaves it.
         Assert.True(some.MostResident < all.Triangles / 5, $"{some.MostResident} of {all.Triangles} triangles in the tree at once");
         Assert.True(some.LastResident < some.MostResident, $"{some.LastResident} triangles left in the tree, {some.MostResident} at most");
+        // The shapes in the tree are a few made at bind and moved from triangle to triangle, not one a triangle.
+        Assert.True(some.ShapesMade <= 2 * TerrainCollider.RoomFor, $"{some.ShapesMade} triangle shapes made for {all.Triangles} triangles");
     }
 }

@@ -8,7 +8,7 @@ namespace HitchHaul.Game.Content.Level;
 
 /// <summary>
 /// Placing coloured shapes in the level scene. Meshes of the same shape, size and colour are made
-/// once per run and shared.
+/// once per scene build and shared within it; the renderers keep what they use after that.
 /// </summary>
 public static class Shapes
 {
@@ -22,6 +22,15 @@ public static class Shapes
             if (!Cache.TryGetValue(key, out var mesh)) Cache[key] = mesh = make();
             return mesh;
         }
+    }
+
+    /// <summary>
+    /// Forgets the shared meshes once a scene is built: kept for the run, every size and colour of
+    /// every level played would stay in memory, and a merged level's originals with them.
+    /// </summary>
+    public static void ForgetShared()
+    {
+        lock (Cache) Cache.Clear();
     }
 
     public static MeshData BoxMesh(Vector3 size, Colour colour) => Cached(0, size, colour, () => MeshFactory.Box(size, colour));
