@@ -99,6 +99,19 @@ public sealed partial class Renderer : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Builds the terrain tiles' surfaces with the scene rather than on its first frame: the map
+    /// draws every tile at once, and a level's dozen surfaces made there left their builders'
+    /// garbage (some 10 MB off-road) under everything that frame puts on the device. Made here,
+    /// that garbage goes with the load's own.
+    /// </summary>
+    protected internal override void SceneLoaded(string scene)
+    {
+        var tiles = _world.Terrain;
+        for (int i = 0; i < tiles.Count; i++)
+            if (!tiles[i].IsDestroyed) _ = tiles[i].CurrentMesh;
+    }
+
     protected internal override void EndFrame()
     {
         if (_targets.Count == 0) return;

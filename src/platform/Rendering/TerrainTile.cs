@@ -31,6 +31,9 @@ public sealed class TerrainTile : Drawable
     /// <summary>Rebuilds the surface after the heights were edited.</summary>
     public void Refresh() => _mesh = null;
 
+    /// <summary>Whether the surface is built (it is made on first use).</summary>
+    internal bool HasSurface => _mesh != null;
+
     public override MeshData? CurrentMesh
     {
         get

@@ -131,6 +131,32 @@ public sealed class SceneDrawingTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TerrainSurfacesAreBuiltWithTheSceneWhereItIsDrawnAndLeftForFirstUseWhereNot(bool drawn)
+    {
+        var rt = new Runtime(new Log());
+        if (drawn) rt.AddSystem(new Renderer());
+        var tiles = new List<TerrainTile>();
+        rt.Scenes.Register("Hills", r =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var field = new HeightField(9, 9, 2f);
+                field.Fill((x, z) => MathF.Sin(x) + z * 0.1f);
+                var t = r.CreateObject("Tile").AddComponent<TerrainTile>();
+                t.Data = field;
+                tiles.Add(t);
+            }
+        });
+        rt.LoadSceneNow("Hills");
+        Assert.Equal(2, tiles.Count);
+        Assert.All(tiles, t => Assert.Equal(drawn, t.HasSurface));
+        // Either way the surface is there when asked for.
+        Assert.All(tiles, t => Assert.Equal(2 * 8 * 8, t.CurrentMesh!.TriangleCount));
+    }
+
     [Fact]
     public void StaticBatchMergesByMaterialAndRemovesTheOriginals()
     {
