@@ -167,6 +167,8 @@ public sealed class Runtime
             _flipped.Clear();
             obj.RecomputeActive(false, _flipped);
             using var flipped = new ListSnapshot<SceneObject>(_flipped);
+            // Not kept past the walk: a destroyed scene's objects would stay reachable through it.
+            _flipped.Clear();
             for (int i = 0; i < flipped.Count; i++) NotifyInactive(flipped[i]);
         }
         DestroyTree(obj);
@@ -539,6 +541,7 @@ public sealed class Runtime
         obj.RecomputeActive(obj.Parent?.ActiveInHierarchy ?? true, _flipped);
         if (_flipped.Count == 0) return;
         using var flipped = new ListSnapshot<SceneObject>(_flipped);
+        _flipped.Clear();
         for (int i = 0; i < flipped.Count; i++)
         {
             var f = flipped[i];

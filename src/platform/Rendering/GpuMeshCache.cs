@@ -34,11 +34,28 @@ internal sealed class GpuMeshCache
     private readonly Dictionary<MeshData, Entry> _entries = new(512, ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> _doomed = new();
 
-    public int Count => _entries.Count;
+    /// <summary>
+    /// The device copy of a mesh whose arrays were let go after its upload. The mesh holds it, not
+    /// the cache, so it lives as long as the mesh; the cache keeps only a weak handle on the mesh, to
+    /// free the copy once the mesh has gone.
+    /// </summary>
+    internal sealed class DeviceOnly(GpuMeshCache owner, Entry entry)
+    {
+        public readonly GpuMeshCache Owner = owner;
+        public Entry Entry = entry;
+    }
+
+    private readonly List<(WeakReference<MeshData> Mesh, DeviceOnly Copy)> _deviceOnly = new();
+
+    public int Count => _entries.Count + _deviceOnly.Count;
     public int Uploads { get; private set; }
 
     public Entry Get(MeshData data, long frame)
     {
+        if (data.DeviceCopy is DeviceOnly d)
+            // Another renderer's copy (or one it has freed) is not this device's to draw.
+            return ReferenceEquals(d.Owner, this) ? d.Entry : default;
+        if (data.DropArraysOnUpload) return UploadDeviceOnly(data);
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, data, out bool known);
         if (!known)
         {
@@ -55,9 +72,27 @@ internal sealed class GpuMeshCache
         return e;
     }
 
-    /// <summary>Frees meshes nobody has drawn for a while (replaced terrain surfaces, old scenes).</summary>
+    private Entry UploadDeviceOnly(MeshData data)
+    {
+        var e = default(Entry);
+        Upload(data, ref e);
+        var copy = new DeviceOnly(this, e);
+        data.DeviceCopy = copy;
+        data.ReleaseArrays();
+        _deviceOnly.Add((new WeakReference<MeshData>(data), copy));
+        return e;
+    }
+
+    /// <summary>Frees meshes nobody has drawn for a while (replaced terrain surfaces, old scenes), and device-only ones that have gone.</summary>
     public void Sweep(long frame)
     {
+        for (int i = _deviceOnly.Count - 1; i >= 0; i--)
+        {
+            if (_deviceOnly[i].Mesh.TryGetTarget(out _)) continue;
+            FreeDeviceOnly(_deviceOnly[i].Copy);
+            _deviceOnly[i] = _deviceOnly[^1];
+            _deviceOnly.RemoveAt(_deviceOnly.Count - 1);
+        }
         _doomed.Clear();
         foreach (var (data, e) in _entries)
             if (frame - e.LastUsedFrame > UnusedFramesBeforeUnload) _doomed.Add(data);
@@ -73,6 +108,14 @@ internal sealed class GpuMeshCache
     {
         foreach (var e in _entries.Values) Unload(e);
         _entries.Clear();
+        foreach (var (_, copy) in _deviceOnly) FreeDeviceOnly(copy);
+        _deviceOnly.Clear();
+    }
+
+    private static void FreeDeviceOnly(DeviceOnly copy)
+    {
+        Unload(copy.Entry);
+        copy.Entry = default;
     }
 
     private static void Unload(in Entry e)

@@ -191,6 +191,86 @@ public sealed class OnScreenTests
         }
     }
 
+    /// <summary>
+    /// A merged batch is on the device only once drawn: its arrays are let go, it goes on being
+    /// drawn with all its triangles, and its device copy is freed once the batch itself has gone.
+    /// </summary>
+    [Fact]
+    public void AStaticBatchLetsGoOfItsArraysOnceUploadedAndItsDeviceCopyOnceGone()
+    {
+        if (!WindowedHost.DisplayAvailable())
+        {
+            _out.WriteLine("no display: on-screen test skipped (run under xvfb-run)");
+            return;
+        }
+        var (rt, renderer, held, mesh) = BatchScene();
+        int frame = 0, onGpuWithBatch = 0, onGpuAfter = 0;
+        var triangles = new List<int>();
+        bool releasedAfterFirst = false, releasedBefore = true;
+        rt.AddSystem(new FrameScript(() =>
+        {
+            frame++;
+            if (frame == 1) releasedBefore = held.Batch!.Mesh!.Released;
+            if (frame == 2) releasedAfterFirst = held.Batch!.Mesh!.Released;
+            if (frame >= 2 && frame <= 4) triangles.Add(renderer.Stats.Triangles);
+            if (frame == 4)
+            {
+                onGpuWithBatch = renderer.Stats.MeshesOnGpu;
+                rt.DestroyNow(held.Batch!.Object);
+                held.Batch = null;
+            }
+            if (frame == 5)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            if (frame == 320) onGpuAfter = renderer.Stats.MeshesOnGpu;
+        }));
+        new WindowedHost { Title = "render test", Width = 320, Height = 180, MaxFrames = 320 }.Run(rt);
+        Assert.False(releasedBefore, "released before its first draw");
+        Assert.True(releasedAfterFirst, "kept its arrays after its first draw");
+        // Drawn whole every frame after the arrays went (a box is 12 triangles).
+        Assert.Equal(new[] { 60, 60, 60 }, triangles);
+        Assert.False(mesh.TryGetTarget(out _), "the batch's mesh outlived it");
+        Assert.Equal(onGpuWithBatch - 1, onGpuAfter);
+    }
+
+    private sealed class Held
+    {
+        public MeshRenderer? Batch;
+    }
+
+    /// <summary>Five boxes merged into one batch before a camera; made apart so no reference to the batch stays on the test's stack.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (Runtime, Renderer, Held, WeakReference<MeshData>) BatchScene()
+    {
+        var rt = new Runtime(new Log());
+        var renderer = rt.AddSystem(new Renderer());
+        SceneObject props = null!;
+        rt.Build(() =>
+        {
+            var cam = rt.CreateObject("Camera");
+            cam.Transform.Position = new System.Numerics.Vector3(5, 2, 12);
+            cam.Transform.LookAt(new System.Numerics.Vector3(5, 0, 0), System.Numerics.Vector3.UnitY);
+            cam.AddComponent<Camera>().IsMain = true;
+            props = rt.CreateObject("Props");
+            var box = MeshFactory.Box(System.Numerics.Vector3.One, Colour.White);
+            for (int i = 0; i < 5; i++)
+            {
+                var o = rt.CreateObject("Box", props);
+                // All in one ground cell, so one batch.
+                o.Transform.Position = new System.Numerics.Vector3(i * 2 + 1, 0, 0);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = box;
+                r.Material = Material.Lit(Colour.FromHex("#C04020"));
+            }
+        });
+        Assert.Equal(5, StaticBatch.Combine(props));
+        var batch = Assert.Single(props.GetComponentsInChildren<MeshRenderer>());
+        Assert.True(batch.Mesh!.DropArraysOnUpload);
+        return (rt, renderer, new Held { Batch = batch }, new WeakReference<MeshData>(batch.Mesh));
+    }
+
     /// <summary>Runs an action in each frame's draw phase, before the renderer.</summary>
     private sealed class FrameScript(Action step) : EngineSystem
     {
