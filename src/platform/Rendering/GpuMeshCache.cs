@@ -36,12 +36,12 @@ internal sealed class GpuMeshCache
 
     /// <summary>
     /// The device copy of a mesh whose arrays were let go after its upload. The mesh holds it, not
-    /// the cache, so it lives as long as the mesh; the cache keeps only a weak handle on the mesh, to
-    /// free the copy once the mesh has gone.
+    /// the cache, so it lives as long as the mesh; the cache that made it keeps only a weak handle on
+    /// the mesh, to free the copy once the mesh has gone. Any cache of the window's context may draw
+    /// it; a freed copy has no parts and draws nothing.
     /// </summary>
-    internal sealed class DeviceOnly(GpuMeshCache owner, Entry entry)
+    internal sealed class DeviceOnly(Entry entry)
     {
-        public readonly GpuMeshCache Owner = owner;
         public Entry Entry = entry;
     }
 
@@ -52,9 +52,7 @@ internal sealed class GpuMeshCache
 
     public Entry Get(MeshData data, long frame)
     {
-        if (data.DeviceCopy is DeviceOnly d)
-            // Another renderer's copy (or one it has freed) is not this device's to draw.
-            return ReferenceEquals(d.Owner, this) ? d.Entry : default;
+        if (data.DeviceCopy is DeviceOnly d) return d.Entry;
         if (data.DropArraysOnUpload) return UploadDeviceOnly(data);
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, data, out bool known);
         if (!known)
@@ -76,7 +74,7 @@ internal sealed class GpuMeshCache
     {
         var e = default(Entry);
         Upload(data, ref e);
-        var copy = new DeviceOnly(this, e);
+        var copy = new DeviceOnly(e);
         data.DeviceCopy = copy;
         data.ReleaseArrays();
         _deviceOnly.Add((new WeakReference<MeshData>(data), copy));
