@@ -21,14 +21,18 @@ public sealed class LoadGarbage : EngineSystem
 
     private readonly Func<long> _allocated;
     private readonly Action _collect;
+    private readonly Func<bool> _drawn;
     private long _mark;
     // Frames begun since a heavy load, until the second collection; -1 when none is due.
     private int _framesSinceLoad = -1;
 
-    public LoadGarbage(Func<long> allocated, Action collect)
+    /// <param name="drawn">Whether the run draws its frames: a run that shows none uploads nothing on
+    /// them, so it is not collected again after them (a headless drive would pay for it in its time).</param>
+    public LoadGarbage(Func<long> allocated, Action collect, Func<bool>? drawn = null)
     {
         _allocated = allocated;
         _collect = collect;
+        _drawn = drawn ?? (static () => true);
         _mark = allocated();
     }
 
@@ -42,7 +46,8 @@ public sealed class LoadGarbage : EngineSystem
             {
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 NativeHeap.Trim();
-            });
+            },
+            () => rt.Presented);
         rt.AddSystem(g);
         // After the other handlers of the load, so what they let go is collected with the rest.
         rt.SceneLoaded += _ => g.SceneLoaded();
@@ -56,7 +61,7 @@ public sealed class LoadGarbage : EngineSystem
         long now = _allocated();
         if (now - _mark < HeavyLoadBytes) return;
         Collect();
-        _framesSinceLoad = 0;
+        _framesSinceLoad = _drawn() ? 0 : -1;
     }
 
     public void FrameBegan()

@@ -33,14 +33,7 @@ public class LoadGarbageTests
     {
         var rt = new Runtime(new Log());
         var g = LoadGarbage.Attach(rt);
-        var keep = new List<byte[]>();
-        rt.Scenes.Register("Light", r => r.CreateObject("small"));
-        rt.Scenes.Register("Heavy", r =>
-        {
-            r.CreateObject("big");
-            for (int i = 0; i < 48; i++) keep.Add(new byte[1 << 20]);
-            keep.Clear();
-        });
+        RegisterLightAndHeavy(rt);
         rt.LoadSceneNow("Light");
         Assert.Equal(0, g.Collections);
         rt.LoadSceneNow("Heavy");
@@ -52,14 +45,7 @@ public class LoadGarbageTests
     {
         var rt = new Runtime(new Log());
         var g = LoadGarbage.Attach(rt);
-        var keep = new List<byte[]>();
-        rt.Scenes.Register("Light", r => r.CreateObject("small"));
-        rt.Scenes.Register("Heavy", r =>
-        {
-            r.CreateObject("big");
-            for (int i = 0; i < 48; i++) keep.Add(new byte[1 << 20]);
-            keep.Clear();
-        });
+        RegisterLightAndHeavy(rt);
         rt.LoadSceneNow("Heavy");
         Assert.Equal(1, g.Collections);
         for (int f = 1; f < LoadGarbage.SettleFrames; f++) rt.Frame(1 / 60.0);
@@ -79,5 +65,34 @@ public class LoadGarbageTests
         Assert.Equal(3, g.Collections);
         rt.Frame(1 / 60.0);
         Assert.Equal(4, g.Collections);
+    }
+
+    [Fact]
+    public void A_run_that_shows_no_frame_is_not_collected_again_after_the_load()
+    {
+        long allocated = 0;
+        int collections = 0;
+        var g = new LoadGarbage(() => allocated, () => collections++, drawn: () => false);
+        allocated += 40 * MB;
+        g.SceneLoaded();
+        for (int f = 0; f < 2 * LoadGarbage.SettleFrames; f++)
+        {
+            g.FrameBegan();
+            g.FrameEnded();
+        }
+        Assert.Equal(1, collections);
+    }
+
+    /// <summary>"Light" makes one object; "Heavy" allocates 48 MB of garbage while it builds.</summary>
+    private static void RegisterLightAndHeavy(Runtime rt)
+    {
+        var keep = new List<byte[]>();
+        rt.Scenes.Register("Light", r => r.CreateObject("small"));
+        rt.Scenes.Register("Heavy", r =>
+        {
+            r.CreateObject("big");
+            for (int i = 0; i < 48; i++) keep.Add(new byte[1 << 20]);
+            keep.Clear();
+        });
     }
 }
