@@ -44,7 +44,7 @@ public sealed class MeshData
     /// device, the renderer lets go of its arrays, which would otherwise be a second copy of what the
     /// driver holds, and keeps the device copy for as long as the mesh lives.
     /// </summary>
-    public bool DropArraysOnUpload { get; set; }
+    public bool DropArraysOnUpload { get; internal set; }
 
     /// <summary>Whether the arrays were let go (the mesh can still be drawn, not read or edited).</summary>
     public bool Released { get; private set; }

@@ -40,20 +40,32 @@ internal sealed class GpuMeshCache
     /// the mesh, to free the copy once the mesh has gone. Any cache of the window's context may draw
     /// it; a freed copy has no parts and draws nothing.
     /// </summary>
-    internal sealed class DeviceOnly(Entry entry)
+    internal sealed class DeviceOnly(MeshData mesh)
     {
-        public Entry Entry = entry;
+        public readonly WeakReference<MeshData> Mesh = new(mesh);
+        public Entry Entry;
+        public bool Uploaded;
     }
 
-    private readonly List<(WeakReference<MeshData> Mesh, DeviceOnly Copy)> _deviceOnly = new();
+    // Sized for a level's batches: like any other, a batch first drawn mid-drive allocates nothing.
+    private readonly List<DeviceOnly> _deviceOnly = new(1024);
+
+    /// <summary>
+    /// Marks a mesh that is only ever drawn (a merged batch) to be kept on the device alone once
+    /// uploaded; what that takes is made here, with the mesh, not when it is first drawn.
+    /// </summary>
+    public static void MarkDeviceOnly(MeshData mesh)
+    {
+        mesh.DropArraysOnUpload = true;
+        mesh.DeviceCopy ??= new DeviceOnly(mesh);
+    }
 
     public int Count => _entries.Count + _deviceOnly.Count;
     public int Uploads { get; private set; }
 
     public Entry Get(MeshData data, long frame)
     {
-        if (data.DeviceCopy is DeviceOnly d) return d.Entry;
-        if (data.DropArraysOnUpload) return UploadDeviceOnly(data);
+        if (data.DeviceCopy is DeviceOnly d) return d.Uploaded ? d.Entry : UploadDeviceOnly(data, d);
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, data, out bool known);
         if (!known)
         {
@@ -70,15 +82,13 @@ internal sealed class GpuMeshCache
         return e;
     }
 
-    private Entry UploadDeviceOnly(MeshData data)
+    private Entry UploadDeviceOnly(MeshData data, DeviceOnly copy)
     {
-        var e = default(Entry);
-        Upload(data, ref e);
-        var copy = new DeviceOnly(e);
-        data.DeviceCopy = copy;
+        Upload(data, ref copy.Entry);
+        copy.Uploaded = true;
         data.ReleaseArrays();
-        _deviceOnly.Add((new WeakReference<MeshData>(data), copy));
-        return e;
+        _deviceOnly.Add(copy);
+        return copy.Entry;
     }
 
     /// <summary>Frees meshes nobody has drawn for a while (replaced terrain surfaces, old scenes), and device-only ones that have gone.</summary>
@@ -87,7 +97,7 @@ internal sealed class GpuMeshCache
         for (int i = _deviceOnly.Count - 1; i >= 0; i--)
         {
             if (_deviceOnly[i].Mesh.TryGetTarget(out _)) continue;
-            FreeDeviceOnly(_deviceOnly[i].Copy);
+            FreeDeviceOnly(_deviceOnly[i]);
             _deviceOnly[i] = _deviceOnly[^1];
             _deviceOnly.RemoveAt(_deviceOnly.Count - 1);
         }
@@ -106,7 +116,7 @@ internal sealed class GpuMeshCache
     {
         foreach (var e in _entries.Values) Unload(e);
         _entries.Clear();
-        foreach (var (_, copy) in _deviceOnly) FreeDeviceOnly(copy);
+        foreach (var copy in _deviceOnly) FreeDeviceOnly(copy);
         _deviceOnly.Clear();
     }
 

@@ -69,7 +69,7 @@ public static class StaticBatch
         var mr = o.AddComponent<MeshRenderer>();
         mr.Mesh = MeshFactory.Merge(list, "static batch");
         // Only ever drawn: the renderer keeps the device's copy and lets the arrays go.
-        mr.Mesh.DropArraysOnUpload = true;
+        GpuMeshCache.MarkDeviceOnly(mr.Mesh);
         mr.Material = material;
         mr.CastShadows = shadows;
         // The view leaves out pieces behind it, but how far away the batch still shows is the whole cell's, as unsplit.
