@@ -44,12 +44,12 @@ public sealed class MeshData
     /// device, the renderer lets go of its arrays, which would otherwise be a second copy of what the
     /// driver holds, and keeps the device copy for as long as the mesh lives.
     /// </summary>
-    public bool DropArraysOnUpload { get; internal set; }
+    public bool DropArraysOnUpload => DeviceCopy != null;
 
     /// <summary>Whether the arrays were let go (the mesh can still be drawn, not read or edited).</summary>
     public bool Released { get; private set; }
 
-    /// <summary>What the renderer keeps of a released mesh: its device copy.</summary>
+    /// <summary>What the renderer keeps of a mesh marked to drop its arrays: its device copy, once made.</summary>
     internal object? DeviceCopy { get; set; }
 
     internal void ReleaseArrays()

@@ -163,8 +163,7 @@ public sealed class TerrainCollider : Collider
         long was = _resident[t];
         if (was == NotResident)
         {
-            var tri = _spare.Count > 0 ? _spare.Pop() : Made(t);
-            tri.Become(t, _firstId + (ulong)t);
+            var tri = ShapeFor(t);
             _live[t] = tri;
             body.AddShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             // Its box is final: it waits in the tree for moving shapes to find it.
@@ -217,12 +216,7 @@ public sealed class TerrainCollider : Collider
     /// <summary>Hands every triangle over at once, for a tile on a body it does not own.</summary>
     internal void TakeAll(List<RigidBodyShape> into)
     {
-        for (int t = 0; t < _count; t++)
-        {
-            var tri = _live[t] ?? (_spare.Count > 0 ? _spare.Pop() : Made(t));
-            if (_live[t] == null) tri.Become(t, _firstId + (ulong)t);
-            into.Add(tri);
-        }
+        for (int t = 0; t < _count; t++) into.Add(_live[t] ?? ShapeFor(t));
         Forget();
     }
 
@@ -247,6 +241,15 @@ public sealed class TerrainCollider : Collider
 
     /// <summary>Triangle shapes made for the tree since the tile was bound.</summary>
     internal int ShapesMade { get; private set; }
+
+    /// <summary>A spare shape moved to triangle t, or a new one when none is spare.</summary>
+    private ColliderTriangle ShapeFor(int t)
+    {
+        if (_spare.Count == 0) return Made(t);
+        var tri = _spare.Pop();
+        tri.Become(t, _firstId + (ulong)t);
+        return tri;
+    }
 
     /// <summary>A new shape for triangle t, under the id kept for it.</summary>
     private ColliderTriangle Made(int t)

@@ -54,11 +54,7 @@ internal sealed class GpuMeshCache
     /// Marks a mesh that is only ever drawn (a merged batch) to be kept on the device alone once
     /// uploaded; what that takes is made here, with the mesh, not when it is first drawn.
     /// </summary>
-    public static void MarkDeviceOnly(MeshData mesh)
-    {
-        mesh.DropArraysOnUpload = true;
-        mesh.DeviceCopy ??= new DeviceOnly(mesh);
-    }
+    public static void MarkDeviceOnly(MeshData mesh) => mesh.DeviceCopy ??= new DeviceOnly(mesh);
 
     public int Count => _entries.Count + _deviceOnly.Count;
     public int Uploads { get; private set; }
