@@ -10,8 +10,16 @@ namespace HitchHaul.Platform.UI;
 /// </summary>
 internal sealed class UiPainter : IDisposable
 {
-    // Atlas sizes in pixels; a text uses the smallest at least as large as its size on screen.
+    // Atlas sizes in pixels; a text uses the smallest at least as large as its size on screen, or
+    // one up to MaxMagnify smaller.
     private static readonly int[] AtlasSizes = { 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 256 };
+
+    /// <summary>
+    /// How much larger than an atlas a text may be drawn from it. A scaled panel puts text a hair
+    /// over a size (64.02 px); drawn from the next atlas up, that would rasterise and upload a
+    /// second, larger atlas on the frame the panel opens, for a difference no one can see.
+    /// </summary>
+    internal const float MaxMagnify = 1.04f;
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<(bool bold, int size), FontAtlas> _fonts = new();
@@ -306,10 +314,10 @@ internal sealed class UiPainter : IDisposable
         return bold ? _bold : _regular;
     }
 
-    private static int AtlasSize(float pixels)
+    internal static int AtlasSize(float pixels)
     {
         foreach (var a in AtlasSizes)
-            if (a >= pixels) return a;
+            if (a * MaxMagnify >= pixels) return a;
         return AtlasSizes[^1];
     }
 

@@ -29,3 +29,24 @@ public class FontMipmapTests
         Assert.Equal(new byte[] { 255, 255, 255, 0 }, dst);
     }
 }
+
+public class FontAtlasChoiceTests
+{
+    [Theory]
+    // Size on screen, atlas drawn from.
+    [InlineData(2.5f, 12)]
+    [InlineData(14.67f, 16)]
+    [InlineData(17.33f, 20)]
+    [InlineData(20f, 20)]
+    [InlineData(20.006f, 20)]
+    [InlineData(21.33f, 24)]
+    [InlineData(32.016f, 32)]
+    [InlineData(64.02f, 64)]
+    [InlineData(66.5f, 64)]
+    [InlineData(66.7f, 80)]
+    [InlineData(400f, 256)]
+    public void A_text_a_hair_over_an_atlas_is_drawn_from_it_and_a_larger_one_from_the_next(float pixels, int atlas)
+    {
+        Assert.Equal(atlas, UiPainter.AtlasSize(pixels));
+    }
+}
