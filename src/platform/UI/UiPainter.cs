@@ -353,7 +353,8 @@ internal sealed class UiPainter : IDisposable
 
     private void RoundedFan(in Matrix3x2 m, Vector2 min, Vector2 size, float radius, Vector2 uv0, Vector2 uv1, uint tex, UiColor c)
     {
-        const int perCorner = 8;
+        float onScreen = radius * MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        int perCorner = CornerSegments(onScreen);
         var max = min + size;
         int n = 0;
         _poly[n++] = min + size / 2f;
@@ -368,11 +369,29 @@ internal sealed class UiPainter : IDisposable
             for (int j = 0; j <= perCorner; j++)
             {
                 float a = a0 + j * (MathF.PI / 2f) / perCorner;
-                _poly[n++] = centres[k] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+                var p = centres[k] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+                // Where two arcs meet (a round dot's sides have no length) the point is there already.
+                if (n > 1 && Vector2.DistanceSquared(p, _poly[n - 1]) < 1e-6f * radius * radius) continue;
+                _poly[n++] = p;
             }
         }
-        _poly[n++] = _poly[1];
+        if (Vector2.DistanceSquared(_poly[n - 1], _poly[1]) >= 1e-6f * radius * radius) _poly[n++] = _poly[1];
         Fan(m, n, min, size, uv0, uv1, tex, c);
+    }
+
+    /// <summary>
+    /// Arc segments a rounded corner is drawn with: enough that the outline strays under a quarter
+    /// of a pixel from the true arc on screen, so a 12-pixel map dot takes 3 a corner where a large
+    /// panel's corner takes the full 8. The map's route is a row of such dots, and software GL pays
+    /// for every thin triangle.
+    /// </summary>
+    internal static int CornerSegments(float radiusOnScreen)
+    {
+        const int most = 8;
+        const float tolerance = 0.25f;
+        if (radiusOnScreen <= tolerance) return 1;
+        float step = 2f * MathF.Acos(1f - tolerance / radiusOnScreen);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 1, most);
     }
 
     /// <summary>A pie of the rectangle from twelve o'clock, clockwise on screen (y grows down).</summary>

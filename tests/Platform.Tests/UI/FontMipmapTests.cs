@@ -50,3 +50,24 @@ public class FontAtlasChoiceTests
         Assert.Equal(atlas, UiPainter.AtlasSize(pixels));
     }
 }
+
+public class RoundedCornerTests
+{
+    [Theory]
+    // Corner radius on screen in pixels, arc segments a corner.
+    [InlineData(0.2f, 1)]
+    [InlineData(6f, 3)]
+    [InlineData(13f, 4)]
+    [InlineData(30f, 7)]
+    [InlineData(60f, 8)]
+    [InlineData(400f, 8)]
+    public void A_corner_has_the_segments_its_size_on_screen_needs(float radius, int segments)
+    {
+        int n = UiPainter.CornerSegments(radius);
+        Assert.Equal(segments, n);
+        // The outline's worst gap to the true arc, the sagitta of one segment, stays under a quarter pixel
+        // wherever fewer than the most segments are drawn.
+        float sagitta = radius * (1f - MathF.Cos(MathF.PI / 4f / n));
+        if (n < 8) Assert.True(sagitta <= 0.25f, $"sagitta {sagitta} px at radius {radius}");
+    }
+}
