@@ -169,14 +169,17 @@ public sealed partial class Renderer
         // Nearest first: the depth test then turns away hidden pixels before they are shaded, which is
         // most of a software rasteriser's time (a big ground's centre is far, so it comes after what stands on it).
         Array.Sort(_opaqueDistance, _opaque, 0, opaque);
-        // A picture drawn on request (the map) holds the whole level at once, and a software rasteriser
-        // keeps everything a draw sends until the picture ends: handing each draw on as it goes keeps the
-        // driver's working memory to about one draw's (off-road, some 10 MB off the run's peak).
-        bool handOn = cam.RedrawOnRequest && GlLibrary.CanFlush;
+        // A picture drawn on request (the map) holds the whole level at once. A software rasteriser
+        // keeps everything a draw sends until the picture ends (off-road, some 10 MB on the run's
+        // peak), and a draw handed on while the last is still being rasterised takes a new scene,
+        // which the driver then keeps for the run (sixteen of them, near 10 MB, for one map picture).
+        // Waiting for each draw holds it to one scene and one draw's memory, and the frames after are
+        // quicker for it; the picture is drawn a couple of times a second at most. A GPU needs neither.
+        bool waitEach = cam.RedrawOnRequest && GlLibrary.CanFinish && GlLibrary.SoftwareRasteriser;
         for (int i = 0; i < opaque; i++)
         {
             DrawOne(_opaque[i], _opaque[i].CurrentMesh!, fog);
-            if (handOn) GlLibrary.Flush();
+            if (waitEach) GlLibrary.Finish();
         }
         Array.Clear(_opaque, 0, opaque);
         DrawContactShadows(viewProjection, width, height);
@@ -197,7 +200,7 @@ public sealed partial class Renderer
                 var mesh = t.CurrentMesh;
                 if (mesh == null || !Visible(t.WorldBounds, frustum, eye, drawDistance)) continue;
                 DrawOne(t, mesh, fog);
-                if (handOn) GlLibrary.Flush();
+                if (waitEach) GlLibrary.Finish();
             }
         }
         foreach (var d in _transparent) DrawOne(d, d.CurrentMesh!, fog);

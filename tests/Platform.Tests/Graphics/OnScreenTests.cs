@@ -119,15 +119,24 @@ public sealed class OnScreenTests
         every.RenderTarget = new RenderTargetSize(64, 64);
         int frame = 0;
         var drawn = new List<int>();
+        var waits = new List<long>();
+        bool software = false;
         rt.AddSystem(new FrameScript(() =>
         {
             drawn.Add(map.PicturesDrawn);
+            waits.Add(GlLibrary.Finishes);
+            software = GlLibrary.SoftwareRasteriser;
             if (++frame == 6) map.RequestRedraw();
         }));
         new WindowedHost { Title = "render test", Width = 320, Height = 180, MaxFrames = 10 }.Run(rt);
         // Frame 1 makes the texture and draws it; the request in frame 6 draws once more.
         Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 2, 2, 2, 2 }, drawn);
         Assert.Equal(10, every.PicturesDrawn);
+        // On a software rasteriser the picture drawn on request waits for each of its draws; the
+        // camera drawing every frame never waits.
+        if (!software) return;
+        Assert.True(waits[6] - waits[5] >= 3, $"the requested picture waited {waits[6] - waits[5]} times");
+        Assert.Equal(waits[2], waits[5]);
     }
 
     /// <summary>
