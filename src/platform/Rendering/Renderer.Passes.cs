@@ -174,7 +174,7 @@ public sealed partial class Renderer
         // peak), and a draw handed on while the last is still being rasterised takes a new scene,
         // which the driver then keeps for the run (sixteen of them, near 10 MB, for one map picture).
         // Waiting for each draw holds it to one scene and one draw's memory, and the frames after are
-        // quicker for it; the picture is drawn a couple of times a second at most. A GPU needs neither.
+        // quicker for it; the picture is drawn every second or two. A GPU needs neither.
         bool waitEach = cam.RedrawOnRequest && GlLibrary.CanFinish && GlLibrary.SoftwareRasteriser;
         for (int i = 0; i < opaque; i++)
         {
