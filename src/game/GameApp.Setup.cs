@@ -111,7 +111,8 @@ public static partial class GameApp
         {
             var w = window;
             hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
-            rt.AddSystem(new Renderer());
+            var renderer = rt.AddSystem(new Renderer());
+            if (rt.GetSystem<LoadGarbage>() is { } garbage) renderer.DeviceCopiesMade += garbage.ArraysReleased;
             DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));
             rt.AddSystem(new AdOverlayView(ads));
             rt.AddSystem(new DesktopOverlay(HelpLines, dataDirUsable ? opts.DataDir : Path.GetTempPath(), hooks.Screenshot));

@@ -64,6 +64,18 @@ public sealed class LoadGarbage : EngineSystem
         _framesSinceLoad = _drawn() ? 0 : -1;
     }
 
+    /// <summary>Arrays let go at once, above which they are collected straight away.</summary>
+    public const long ReleasedBytesWorthCollecting = 4L << 20;
+
+    /// <summary>
+    /// The renderer put a scene's merged scenery on the device on its first draw and let the arrays
+    /// go: collected before that frame's drawing, they are not under what the driver takes for it.
+    /// </summary>
+    public void ArraysReleased(long bytes)
+    {
+        if (bytes >= ReleasedBytesWorthCollecting) Collect();
+    }
+
     public void FrameBegan()
     {
         if (_framesSinceLoad >= 0) _framesSinceLoad++;

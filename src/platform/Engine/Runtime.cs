@@ -162,6 +162,41 @@ public sealed class Runtime
     public void DestroyNow(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
+        TearDown(obj);
+        if (obj.Transform.Parent != null) obj.Transform.DetachForDestroy();
+        else _roots.Remove(obj);
+    }
+
+    /// <summary>
+    /// Destroys at once every object under the root (the root stays) whose whole subtree holds no
+    /// component: what merging a level's scenery leaves behind, thousands of bare transforms. Each
+    /// parent's children are compacted in one pass. Returns the number of objects destroyed.
+    /// </summary>
+    public int DestroyEmptyDescendants(SceneObject root)
+    {
+        int destroyed = 0;
+        PruneEmpty(root.Transform, ref destroyed);
+        return destroyed;
+    }
+
+    // Whether the transform's object is left with no component and no child.
+    private bool PruneEmpty(Transform t, ref int destroyed)
+    {
+        bool dropped = false;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!PruneEmpty(child, ref destroyed)) continue;
+            TearDown(child.Object);
+            destroyed++;
+            dropped = true;
+        }
+        if (dropped) t.DropDestroyedChildren();
+        return t.ChildCount == 0 && t.Object.Components.Count == 0;
+    }
+
+    private void TearDown(SceneObject obj)
+    {
         if (obj.ActiveInHierarchy)
         {
             _flipped.Clear();
@@ -172,8 +207,6 @@ public sealed class Runtime
             for (int i = 0; i < flipped.Count; i++) NotifyInactive(flipped[i]);
         }
         DestroyTree(obj);
-        if (obj.Transform.Parent != null) obj.Transform.DetachForDestroy();
-        else _roots.Remove(obj);
     }
 
     private void DestroyTree(SceneObject o)
@@ -206,9 +239,12 @@ public sealed class Runtime
         Routines.CancelCallsOf(c);
         if (c.WasCreated) Safe(c, static x => x.Destroyed(), "Destroyed");
         c.IsDestroyed = true;
-        _frameList.Remove(c);
-        _physicsList.Remove(c);
-        _lateList.Remove(c);
+        // Only from the lists its type was put in (see ComponentAdded): a list told to drop what it
+        // never held would keep it, and all it reaches, until its next compaction, and count it off.
+        var flags = CallbackFlags.Of(c.GetType());
+        if ((flags & CallbackKind.Frame) != 0) _frameList.Remove(c);
+        if ((flags & CallbackKind.Physics) != 0) _physicsList.Remove(c);
+        if ((flags & CallbackKind.Late) != 0) _lateList.Remove(c);
         if (removeFromObject) c.Object.RemoveComponent(c);
     }
 

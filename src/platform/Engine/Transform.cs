@@ -181,6 +181,14 @@ public sealed class Transform
         _parent = null;
     }
 
+    /// <summary>Lets go of every destroyed child in one pass, after many were destroyed at once.</summary>
+    internal void DropDestroyedChildren()
+    {
+        foreach (var c in _children)
+            if (c.Object.IsDestroyed) c._parent = null;
+        _children.RemoveAll(static c => c._parent == null);
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Cab/Mirror").</summary>

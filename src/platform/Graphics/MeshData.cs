@@ -46,6 +46,10 @@ public sealed class MeshData
     /// </summary>
     public bool DropArraysOnUpload => DeviceCopy != null;
 
+    /// <summary>The bytes the arrays hold (none once let go).</summary>
+    internal long ArrayBytes => (long)_positions.Length * 12 + (long)_normals.Length * 12
+        + (long)_colours.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<Colour>() + (long)_indices.Length * 4;
+
     /// <summary>Whether the arrays were let go (the mesh can still be drawn, not read or edited).</summary>
     public bool Released { get; private set; }
 

@@ -49,18 +49,11 @@ public sealed partial class Renderer
 
     private void CreateResources()
     {
-        _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _post = LoadFragmentOnly(ShaderSources.PostFragment);
-        LoadSky(clouds: false);
-
-        _postTexel = Loc(_post, "texel");
-        _postSwitch = LoadFragmentOnly(ShaderSources.WithDefines(ShaderSources.PostFragment, new[] { "SMOOTH_SWITCH" }));
-        _postSwitchTexel = Loc(_postSwitch, "texel");
-        _postSwitchSmooth = Loc(_postSwitch, "smoothEdges");
-
+        // The sky, the shadow pass's depth program and the edge-smoothing copy are built the first
+        // time a frame uses them: a software driver keeps about a megabyte for each linked program,
+        // and the lowest quality level uses neither shadows nor smoothing.
         _litMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
         _anyCamera = new Camera3D(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
         _litKey = int.MinValue;
     }
@@ -68,7 +61,7 @@ public sealed partial class Renderer
     /// <summary>Builds the sky, with clouds or without (they cost a full-screen texture fetch), and finds its uniforms.</summary>
     private void LoadSky(bool clouds)
     {
-        if (Raylib.IsShaderValid(_sky)) Raylib.UnloadShader(_sky);
+        Unload(ref _sky);
         _sky = LoadFragmentOnly(clouds ? ShaderSources.WithDefines(ShaderSources.SkyFragment, new[] { "SKY_CLOUDS" }) : ShaderSources.SkyFragment);
         _skyHasClouds = clouds;
         _skyInvVP = Loc(_sky, "invViewProj");
@@ -92,6 +85,39 @@ public sealed partial class Renderer
         fixed (byte* p = bytes) return Raylib.LoadShaderFromMemory(null, (sbyte*)p);
     }
 
+    /// <summary>The shadow pass's program, built with the first shadow map.</summary>
+    private void EnsureDepthProgram()
+    {
+        if (_depth.Id != 0) return;
+        _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _depthMaterial.Shader = _depth;
+    }
+
+    /// <summary>The edge-smoothing copy, built the first time a frame smooths its edges.</summary>
+    private Shader PostProgram()
+    {
+        if (_post.Id != 0) return _post;
+        _post = LoadFragmentOnly(ShaderSources.PostFragment);
+        _postTexel = Loc(_post, "texel");
+        return _post;
+    }
+
+    /// <summary>The bench's copy with smoothing built in and switched by a uniform.</summary>
+    private Shader PostSwitchProgram()
+    {
+        if (_postSwitch.Id != 0) return _postSwitch;
+        _postSwitch = LoadFragmentOnly(ShaderSources.WithDefines(ShaderSources.PostFragment, new[] { "SMOOTH_SWITCH" }));
+        _postSwitchTexel = Loc(_postSwitch, "texel");
+        _postSwitchSmooth = Loc(_postSwitch, "smoothEdges");
+        return _postSwitch;
+    }
+
+    private static void Unload(ref Shader shader)
+    {
+        if (shader.Id != 0) Raylib.UnloadShader(shader);
+        shader = default;
+    }
+
     private void UnloadShaders()
     {
         _litMaterial.Shader = default;
@@ -99,10 +125,11 @@ public sealed partial class Renderer
         foreach (var v in _litVariants.Values) Raylib.UnloadShader(v);
         _litVariants.Clear();
         _lit = default;
-        Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_sky);
-        Raylib.UnloadShader(_post);
-        Raylib.UnloadShader(_postSwitch);
+        Unload(ref _depth);
+        Unload(ref _sky);
+        _skyHasClouds = false;
+        Unload(ref _post);
+        Unload(ref _postSwitch);
         UnloadWorldExtras();
     }
 
@@ -335,6 +362,7 @@ public sealed partial class Renderer
             if (!_shadow.Complete) Runtime.Log.Write($"renderer: shadow map of {size} is not usable");
         }
         if (!_shadow.Complete) { _shadowActive = false; return; }
+        EnsureDepthProgram();
         Stats.ShadowMapSize = size;
 
         var (view, projection, texel, bias) = ShadowMap.LightFrame(_light!.Direction, main.Transform.Position, main.Transform.Forward, _quality.ShadowDistance, size);

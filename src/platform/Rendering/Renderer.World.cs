@@ -55,7 +55,7 @@ public sealed partial class Renderer
     private void ChooseSky()
     {
         bool clouds = _quality.Index >= 2;
-        if (clouds != _skyHasClouds) LoadSky(clouds);
+        if (_sky.Id == 0 || clouds != _skyHasClouds) LoadSky(clouds);
     }
 
     private void UnloadWorldExtras()

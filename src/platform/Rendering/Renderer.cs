@@ -46,6 +46,16 @@ public sealed partial class Renderer : EngineSystem
 
     public RenderStats Stats { get; } = new();
 
+    /// <summary>
+    /// Raised on the first draw after a scene load that put the scene's device-only meshes (its
+    /// merged scenery) on the device all at once and let their arrays go, before anything is drawn:
+    /// a collection then frees those arrays before the frame's drawing takes its own memory.
+    /// </summary>
+    public event Action<long>? DeviceCopiesMade;
+
+    // A scene was loaded since the last draw: its device-only meshes wait for their upload.
+    private bool _sceneLoaded;
+
     protected internal override void Attached()
     {
         _settings = RenderSettings.For(Runtime);
@@ -68,6 +78,12 @@ public sealed partial class Renderer : EngineSystem
         }
 
         _frame = Runtime.Clock.FrameCount;
+        if (_sceneLoaded)
+        {
+            _sceneLoaded = false;
+            long released = UploadDeviceOnlyMeshes();
+            if (released > 0) DeviceCopiesMade?.Invoke(released);
+        }
         if (Runtime.Input.WasPressedOnDevice(DebugViewKey)) _debug.Visible = !_debug.Visible;
         _debug.Expire();
         _quality = _settings.Quality;
@@ -103,10 +119,12 @@ public sealed partial class Renderer : EngineSystem
     /// Builds the terrain tiles' surfaces with the scene rather than on its first frame: the map
     /// draws every tile at once, and a level's dozen surfaces made there left their builders'
     /// garbage (some 10 MB off-road) under everything that frame puts on the device. Made here,
-    /// that garbage goes with the load's own.
+    /// that garbage goes with the load's own. The scene's device-only meshes are uploaded on the
+    /// next draw, on the thread that draws (the first scene is built on another).
     /// </summary>
     protected internal override void SceneLoaded(string scene)
     {
+        _sceneLoaded = true;
         var tiles = _world.Terrain;
         for (int i = 0; i < tiles.Count; i++)
             if (!tiles[i].IsDestroyed) _ = tiles[i].CurrentMesh;
@@ -183,6 +201,26 @@ public sealed partial class Renderer : EngineSystem
         foreach (var c in _screenCameras) if (c.IsMain) return c;
         if (_screenCameras.Count > 0) return _screenCameras[^1];
         return _targetCameras.Count > 0 ? _targetCameras[0] : null;
+    }
+
+    /// <summary>
+    /// Uploads every active device-only mesh not on the device yet, so its arrays go now rather than
+    /// when the view first reaches it: a town's merged scenery holds more in its arrays (float
+    /// colours, 32-bit indices) than on the device. Returns the bytes of arrays let go.
+    /// </summary>
+    private long UploadDeviceOnlyMeshes()
+    {
+        long released = 0;
+        var list = _world.Drawables;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            if (!d.IsActiveAndEnabled || d.CurrentMesh is not { Released: false, DropArraysOnUpload: true } mesh) continue;
+            long bytes = mesh.ArrayBytes;
+            _meshes.Get(mesh, _frame);
+            if (mesh.Released) released += bytes;
+        }
+        return released;
     }
 
     /// <summary>The shadow map, the cameras that draw into textures, then the screen cameras through the scene texture.</summary>
@@ -280,17 +318,19 @@ public sealed partial class Renderer : EngineSystem
         bool smooth = _quality.Antialiasing == Antialiasing.Fxaa;
         if (KeepSwitchedOffFeatures)
         {
-            Raylib.BeginShaderMode(_postSwitch);
-            SetFloat2(_postSwitch, _postSwitchTexel, new Vector2(1f / w, 1f / h));
-            SetInt(_postSwitch, _postSwitchSmooth, smooth ? 1 : 0);
+            var both = PostSwitchProgram();
+            Raylib.BeginShaderMode(both);
+            SetFloat2(both, _postSwitchTexel, new Vector2(1f / w, 1f / h));
+            SetInt(both, _postSwitchSmooth, smooth ? 1 : 0);
             Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
             Raylib.EndShaderMode();
             return;
         }
         if (smooth)
         {
-            Raylib.BeginShaderMode(_post);
-            SetFloat2(_post, _postTexel, new Vector2(1f / w, 1f / h));
+            var post = PostProgram();
+            Raylib.BeginShaderMode(post);
+            SetFloat2(post, _postTexel, new Vector2(1f / w, 1f / h));
         }
         // Render textures keep rows bottom-up: a negative source height flips them.
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);

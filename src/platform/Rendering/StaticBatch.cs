@@ -11,8 +11,10 @@ namespace HitchHaul.Platform.Rendering;
 public static class StaticBatch
 {
     /// <summary>
-    /// Removes the merged renderers (their objects stay) and adds one child "StaticBatch" per group
-    /// under the root: a renderer left behind would keep its mesh, a second copy of what the batch holds.
+    /// Removes the merged renderers, and the objects they leave with nothing on them, and adds one
+    /// child "StaticBatch" per group under the root: a renderer left behind would keep its mesh, a
+    /// second copy of what the batch holds, and a town's thousands of bare objects cost memory and
+    /// every walk of the tree.
     /// Returns the number of renderers merged. Renderers with a see-through material are left alone.
     /// A cell whose group holds more than <paramref name="splitAbove"/> triangles is split in four
     /// (down to <paramref name="smallestCell"/>): a view culls a whole batch or sends all of it, so
@@ -41,6 +43,7 @@ public static class StaticBatch
         foreach (var (key, (material, parts, cell)) in groups)
             Emit(rt, root, material, key.Item7, parts, new Vector2(key.Item5, key.Item6) * cellSize, cellSize, splitAbove, smallestCell, cell[0]);
         foreach (var r in mergedRenderers) rt.DestroyNow(r);
+        rt.DestroyEmptyDescendants(root);
         return mergedRenderers.Count;
     }
 

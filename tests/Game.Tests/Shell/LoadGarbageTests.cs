@@ -83,6 +83,20 @@ public class LoadGarbageTests
         Assert.Equal(1, collections);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(LoadGarbage.ReleasedBytesWorthCollecting - 1, false)]
+    [InlineData(LoadGarbage.ReleasedBytesWorthCollecting, true)]
+    [InlineData(40L << 20, true)]
+    public void Arrays_the_renderer_let_go_are_collected_at_once_when_there_are_enough(long bytes, bool collects)
+    {
+        int collections = 0;
+        var g = new LoadGarbage(() => 0, () => collections++);
+        g.ArraysReleased(bytes);
+        Assert.Equal(collects ? 1 : 0, collections);
+        Assert.Equal(collections, g.Collections);
+    }
+
     /// <summary>"Light" makes one object; "Heavy" allocates 48 MB of garbage while it builds.</summary>
     private static void RegisterLightAndHeavy(Runtime rt)
     {

@@ -110,6 +110,38 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroying_components_that_take_no_step_leaves_the_step_lists_alone_and_keeps_nothing()
+    {
+        var f = new EngineFixture();
+        f.Rt.Build(() => f.Probe(f.Rt.CreateObject("stepper"), "stepper"));
+        var gone = BuildAndDestroyPlain(f, 20);
+        // Nothing was in the lists to take out: the counts are the one stepper's.
+        Assert.Equal(1, f.Rt.ListSizes.Frame);
+        // Before any frame compacts the lists, nothing of the destroyed ones is held.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> BuildAndDestroyPlain(EngineFixture f, int count)
+    {
+        var made = new List<Plain>();
+        f.Rt.Build(() =>
+        {
+            // Never activated, so not waiting to start either: no list has any reason to hold them.
+            var root = f.Rt.CreateObject("root");
+            root.SetActive(false);
+            for (int i = 0; i < count; i++) made.Add(f.Rt.CreateObject("plain", root).Add(new Plain()));
+        });
+        foreach (var c in made) f.Rt.DestroyNow(c);
+        return made.ConvertAll(c => new WeakReference(c));
+    }
+
+    private sealed class Plain : Component;
+
+    [Fact]
     public void Components_added_during_a_frame_take_their_first_step_next_frame()
     {
         var f = new EngineFixture();

@@ -244,6 +244,80 @@ public sealed class OnScreenTests
         Assert.Equal(onGpuWithBatch - 1, onGpuAfter);
     }
 
+    /// <summary>
+    /// A loaded scene's merged scenery goes on the device on the first draw after the load, the part
+    /// behind the camera as well, and the renderer says how much it let go before it draws; a batch
+    /// made later waits for its first draw as before.
+    /// </summary>
+    [Fact]
+    public void ALoadedScenesBatchesAreAllUploadedOnItsFirstDrawAndTheirArraysReported()
+    {
+        if (!WindowedHost.DisplayAvailable())
+        {
+            _out.WriteLine("no display: on-screen test skipped (run under xvfb-run)");
+            return;
+        }
+        var rt = new Runtime(new Log());
+        var renderer = rt.AddSystem(new Renderer());
+        var batches = new List<MeshRenderer>();
+        long arrays = 0;
+        rt.Scenes.Register("Street", r =>
+        {
+            var cam = r.CreateObject("Camera");
+            cam.Transform.Position = new System.Numerics.Vector3(0, 2, 10);
+            cam.Transform.LookAt(System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY);
+            cam.AddComponent<Camera>().IsMain = true;
+            // One cell in view, one far behind the camera.
+            foreach (float z in new[] { 0f, 400f })
+            {
+                var props = r.CreateObject("Props");
+                for (int i = 0; i < 3; i++)
+                {
+                    var o = r.CreateObject("Box", props);
+                    o.Transform.Position = new System.Numerics.Vector3(i * 2, 0, z);
+                    var mr = o.AddComponent<MeshRenderer>();
+                    mr.Mesh = MeshFactory.Box(System.Numerics.Vector3.One, Colour.White);
+                    mr.Material = Material.Lit(Colour.FromHex("#40A060"));
+                }
+                StaticBatch.Combine(props);
+                batches.Add(Assert.Single(props.GetComponentsInChildren<MeshRenderer>()));
+            }
+            foreach (var b in batches) arrays += b.Mesh!.ArrayBytes;
+        });
+        var reports = new List<(int frame, long bytes, int triangles)>();
+        int frame = 0;
+        renderer.DeviceCopiesMade += bytes => reports.Add((frame, bytes, renderer.Stats.Triangles));
+        bool heldBeforeDraw = false;
+        MeshRenderer? later = null;
+        bool laterReleasedUndrawn = true;
+        rt.AddSystem(new FrameScript(() =>
+        {
+            frame++;
+            if (frame == 1) heldBeforeDraw = batches.TrueForAll(b => !b.Mesh!.Released);
+            if (frame == 3)
+            {
+                // Built outside a scene load and out of view: kept until it is first drawn.
+                var props = rt.CreateObject("Later");
+                var o = rt.CreateObject("Box", props);
+                o.Transform.Position = new System.Numerics.Vector3(0, 0, 500);
+                var mr = o.AddComponent<MeshRenderer>();
+                mr.Mesh = MeshFactory.Box(System.Numerics.Vector3.One, Colour.White);
+                mr.Material = Material.Lit(Colour.White);
+                StaticBatch.Combine(props);
+                later = props.GetComponentsInChildren<MeshRenderer>()[0];
+            }
+            if (frame == 5) laterReleasedUndrawn = later!.Mesh!.Released;
+        }));
+        rt.LoadSceneNow("Street");
+        new WindowedHost { Title = "render test", Width = 320, Height = 180, MaxFrames = 5 }.Run(rt);
+        Assert.True(heldBeforeDraw, "arrays let go before the first draw");
+        Assert.All(batches, b => Assert.True(b.Mesh!.Released));
+        // Reported once, on the first frame, before anything of it was drawn.
+        var report = Assert.Single(reports);
+        Assert.Equal((1, arrays, 0), report);
+        Assert.False(laterReleasedUndrawn, "a batch made mid-run was uploaded before it was drawn");
+    }
+
     private sealed class Held
     {
         public MeshRenderer? Batch;

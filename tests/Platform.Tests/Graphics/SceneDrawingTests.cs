@@ -180,24 +180,37 @@ public sealed class SceneDrawingTests
             var glass = rt.CreateObject("glass", root).AddComponent<MeshRenderer>();
             glass.Mesh = box;
             glass.Material = Material.Lit(Colour.White.WithAlpha(0.5f));
+            // Merged like the others, but its object holds something else as well.
+            var lamp = rt.CreateObject("lamp", root);
+            lamp.Transform.LocalPosition = new Vector3(10, 0, 0);
+            var lit = lamp.AddComponent<MeshRenderer>();
+            lit.Mesh = box;
+            lit.Material = Material.Lit(Colour.Red);
+            lamp.Add(new Holder());
+            renderers.Add(lit);
         });
         var objects = renderers.ConvertAll(r => r.Object);
-        Assert.Equal(6, StaticBatch.Combine(root));
-        // The originals are gone, so nothing keeps their meshes; their objects stay.
+        Assert.Equal(7, StaticBatch.Combine(root));
+        // The originals are gone, so nothing keeps their meshes, and so are the objects they left
+        // bare; one that holds something else stays, without its renderer.
         Assert.All(renderers, r => Assert.True(r.IsDestroyed));
-        Assert.All(objects, o => Assert.False(o.IsDestroyed));
-        Assert.All(objects, o => Assert.Null(o.GetComponent<MeshRenderer>()));
+        Assert.All(objects.Take(6), o => Assert.True(o.IsDestroyed));
+        Assert.False(objects[6].IsDestroyed);
+        Assert.Null(objects[6].GetComponent<MeshRenderer>());
+        Assert.Equal(new[] { "StaticBatch", "StaticBatch", "glass", "lamp" }, root.Transform.Children.Select(t => t.Object.Name).Order(StringComparer.Ordinal));
         var batches = new List<MeshRenderer>();
         foreach (var t in root.Transform.Children)
             if (t.Object.Name == "StaticBatch") batches.Add(t.Object.GetComponent<MeshRenderer>()!);
         Assert.Equal(2, batches.Count);
-        Assert.All(batches, b => Assert.Equal(72, b.Mesh!.VertexCount));
+        Assert.Equal(new[] { 72, 96 }, batches.Select(b => b.Mesh!.VertexCount).Order());
         var union = batches[0].WorldBounds.Encapsulate(batches[1].WorldBounds);
         Assert.Equal(new Vector3(-0.5f, 4.5f, -0.5f), union.Min);
         Assert.Equal(new Vector3(10.5f, 5.5f, 0.5f), union.Max);
         // The see-through one and the two batches.
         Assert.Equal(3, RenderWorld.For(rt).Drawables.Count);
     }
+
+    private sealed class Holder : Component;
 
     [Fact]
     public void StaticBatchSplitsOnlyTheDenseCellsAndKeepsEveryTriangle()
