@@ -25,8 +25,9 @@ public sealed partial class AudioSystem
 
     private static void Add(Span<float> output, AudioClip clip, double time, float rate, bool loop, float volume)
     {
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         if (samples.Length == 0) return;
+        volume *= 1f / short.MaxValue;
         double step = rate * clip.SampleRate / (double)AudioClip.DefaultSampleRate;
         double pos = time * clip.SampleRate;
         for (int i = 0; i < output.Length; i++, pos += step)

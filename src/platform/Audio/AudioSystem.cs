@@ -198,7 +198,7 @@ public sealed partial class AudioSystem : EngineSystem
         public ClipOnDevice(AudioClip clip)
         {
             Clip = clip;
-            var pcm = clip.ToPcm16();
+            var pcm = clip.Pcm;
             fixed (short* p = pcm)
             {
                 var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };

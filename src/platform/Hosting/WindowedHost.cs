@@ -132,6 +132,14 @@ public sealed class WindowedHost
         }
     }
 
+    /// <summary>
+    /// How often the C allocator hands back the memory it holds free, in seconds of real time (null:
+    /// never). The software graphics driver takes and frees memory every frame, and what it frees
+    /// stays resident in the allocator's free lists: a few megabytes over a level, at the run's peak.
+    /// A hand-back takes about half a millisecond of one frame.
+    /// </summary>
+    public double? TrimSeconds { get; set; } = 1.0;
+
     public int Run(Runtime runtime, Action? afterWindowOpen = null)
     {
         bool opened = !_open;
@@ -139,6 +147,7 @@ public sealed class WindowedHost
         afterWindowOpen?.Invoke();
         runtime.Startup?.Mark(opened ? "window opened" : "window shown");
         long frames = 0;
+        long lastTrim = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
@@ -162,6 +171,11 @@ public sealed class WindowedHost
                 Raylib.EndDrawing();
                 if (frames == 1) LogFirstFrame(runtime);
                 if (last) break;
+                if (TrimSeconds is double every && System.Diagnostics.Stopwatch.GetElapsedTime(lastTrim).TotalSeconds >= every)
+                {
+                    NativeHeap.Trim();
+                    lastTrim = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
             }
             var pos = Raylib.GetWindowPosition();
             FinalPlacement = (pos, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.IsWindowFullscreen());

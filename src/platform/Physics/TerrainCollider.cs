@@ -193,8 +193,12 @@ public sealed class TerrainCollider : Collider
         }
     }
 
-    /// <summary>Triangles a tile makes room for at bind: far more than a drive keeps in the tree at once.</summary>
-    internal const int RoomFor = 2048;
+    /// <summary>
+    /// Triangles a tile makes room for at bind: far more than a drive keeps in the tree at once (the
+    /// autopilot's drives of all sixteen off-road levels kept at most about 300 on one tile). A drive
+    /// that needs more makes them as it goes.
+    /// </summary>
+    internal const int RoomFor = 1024;
 
     /// <summary>
     /// Makes room in the body's and the tree's storage for the triangles a drive brings in, by

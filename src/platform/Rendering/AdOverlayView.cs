@@ -112,8 +112,6 @@ public sealed class AdOverlayView : EngineSystem
     {
         if (_fontLoaded) return;
         _fontLoaded = true;
-        var path = UiFonts.FindBold();
-        _font = path != null ? Raylib.LoadFontEx(path, 64, null, 0) : Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _font = FontAtlas.Overlay(UiFonts.FindBold());
     }
 }

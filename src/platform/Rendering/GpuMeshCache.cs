@@ -182,54 +182,68 @@ internal sealed class GpuMeshCache
         return parts.ToArray();
     }
 
-    /// <summary>
-    /// Frees the staging arrays once the buffers are on the device: drawing reads only the device
-    /// buffers, a changed mesh is uploaded afresh from its data, and unloading accepts the nulls.
-    /// The draw call takes the presence of indices to mean an indexed mesh (it draws from the
-    /// device's copy of them), so a two-byte stand-in, freed by unloading, takes their place.
-    /// </summary>
-    private static unsafe void ReleaseCpuCopy(ref Mesh mesh)
-    {
-        Raylib.MemFree(mesh.Vertices);
-        Raylib.MemFree(mesh.Normals);
-        Raylib.MemFree(mesh.TexCoords);
-        Raylib.MemFree(mesh.Colors);
-        mesh.Vertices = null;
-        mesh.Normals = null;
-        mesh.TexCoords = null;
-        mesh.Colors = null;
-        var mark = (ushort*)Raylib.MemAlloc(sizeof(ushort));
-        if (mark == null) return;
-        Raylib.MemFree(mesh.Indices);
-        mesh.Indices = mark;
-    }
+    // Raylib's vertex buffer slots (its MAX_MESH_VERTEX_BUFFERS is 9): unloading a mesh walks them all.
+    private const int VertexBufferSlots = 16;
+    private const int GlByte = 0x1400, GlUnsignedByte = 0x1401, GlFloat = 0x1406;
 
-    /// <summary>Uploads the given vertices (all when null) and indices into them.</summary>
-    private static Mesh UploadPart(MeshData data, List<int>? vertices, int[] indices, int start, int count)
+    /// <summary>
+    /// Uploads the given vertices (all when null) and indices into them, with the attribute layout
+    /// the world's shaders read at Raylib's fixed locations: positions as floats, normals as four
+    /// signed bytes (a third of three floats, past what lighting can show), colours as bytes, and
+    /// 16-bit indices. No texture coordinates: the world's shaders never read them. The staging
+    /// copies go once the buffers are on the device; the draw call takes the presence of indices to
+    /// mean an indexed mesh (it draws from the device's copy of them), so a two-byte stand-in, freed
+    /// by unloading, takes their place.
+    /// </summary>
+    private static unsafe Mesh UploadPart(MeshData data, List<int>? vertices, int[] indices, int start, int count)
     {
         int vc = vertices?.Count ?? data.VertexCount;
         var mesh = new Mesh(vc, count / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        // No texture coordinates: the world's shaders never read them, and an empty buffer the
-        // driver never fills takes no memory, where a filled one was a fifth of every mesh.
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var pos = mesh.VerticesAs<Vector3>();
-        var nor = mesh.NormalsAs<Vector3>();
-        var col = mesh.ColorsAs<Color>();
-        var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < vc; i++)
+        var pos = (Vector3*)NativeMemory.Alloc((nuint)vc, (nuint)sizeof(Vector3));
+        var nor = (sbyte*)NativeMemory.Alloc((nuint)vc, 4);
+        var col = (Color*)NativeMemory.Alloc((nuint)vc, (nuint)sizeof(Color));
+        var idx = (ushort*)NativeMemory.Alloc((nuint)Math.Max(count, 1), sizeof(ushort));
+        try
         {
-            int v = vertices == null ? i : vertices[i];
-            pos[i] = data.Positions[v];
-            nor[i] = data.Normals[v];
-            var c = data.Colours[v];
-            col[i] = new Color(c.R8, c.G8, c.B8, c.A8);
+            for (int i = 0; i < vc; i++)
+            {
+                int v = vertices == null ? i : vertices[i];
+                pos[i] = data.Positions[v];
+                var n = data.Normals[v];
+                nor[4 * i] = Snorm8(n.X);
+                nor[4 * i + 1] = Snorm8(n.Y);
+                nor[4 * i + 2] = Snorm8(n.Z);
+                nor[4 * i + 3] = 0;
+                var c = data.Colours[v];
+                col[i] = new Color(c.R8, c.G8, c.B8, c.A8);
+            }
+            for (int i = 0; i < count; i++) idx[i] = (ushort)indices[start + i];
+
+            mesh.VaoId = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            mesh.VboId = (uint*)Raylib.MemAlloc(VertexBufferSlots * sizeof(uint));
+            mesh.VboId[Mesh.VboIdIndexVertices] = Rlgl.LoadVertexBuffer(pos, vc * sizeof(Vector3), false);
+            Rlgl.SetVertexAttribute(Mesh.VboIdIndexVertices, 3, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute(Mesh.VboIdIndexVertices);
+            mesh.VboId[Mesh.VboIdIndexNormals] = Rlgl.LoadVertexBuffer(nor, vc * 4, false);
+            Rlgl.SetVertexAttribute(Mesh.VboIdIndexNormals, 4, GlByte, true, 0, 0);
+            Rlgl.EnableVertexAttribute(Mesh.VboIdIndexNormals);
+            mesh.VboId[Mesh.VboIdIndexColors] = Rlgl.LoadVertexBuffer(col, vc * sizeof(Color), false);
+            Rlgl.SetVertexAttribute(Mesh.VboIdIndexColors, 4, GlUnsignedByte, true, 0, 0);
+            Rlgl.EnableVertexAttribute(Mesh.VboIdIndexColors);
+            mesh.VboId[Mesh.VboIdIndexIndices] = Rlgl.LoadVertexBufferElement(idx, count * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
         }
-        for (int i = 0; i < count; i++) idx[i] = (ushort)indices[start + i];
-        Raylib.UploadMesh(ref mesh, false);
-        ReleaseCpuCopy(ref mesh);
+        finally
+        {
+            NativeMemory.Free(pos);
+            NativeMemory.Free(nor);
+            NativeMemory.Free(col);
+            NativeMemory.Free(idx);
+        }
+        mesh.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
         return mesh;
     }
+
+    private static sbyte Snorm8(float v) => (sbyte)MathF.Round(Math.Clamp(v, -1f, 1f) * 127f);
 }

@@ -111,6 +111,8 @@ public sealed partial class Renderer : EngineSystem
             {
                 _warmed = true;
                 _ = Detail;
+                // The pixels are on the device now; a texture made again later makes them afresh.
+                _detailPixels = null;
             }
         }
     }
@@ -213,14 +215,20 @@ public sealed partial class Renderer : EngineSystem
         long released = 0;
         var list = _world.Drawables;
         for (int i = 0; i < list.Count; i++)
-        {
-            var d = list[i];
-            if (!d.IsActiveAndEnabled || d.CurrentMesh is not { Released: false, DropArraysOnUpload: true } mesh) continue;
-            long bytes = mesh.ArrayBytes;
-            _meshes.Get(mesh, _frame);
-            if (mesh.Released) released += bytes;
-        }
+            if (list[i].IsActiveAndEnabled) released += UploadDeviceOnly(list[i]);
+        // Every terrain tile, switched off or not: the map draws them all.
+        var tiles = _world.Terrain;
+        for (int i = 0; i < tiles.Count; i++)
+            if (!tiles[i].IsDestroyed && tiles[i].Object.ActiveInHierarchy) released += UploadDeviceOnly(tiles[i]);
         return released;
+    }
+
+    private long UploadDeviceOnly(Drawable d)
+    {
+        if (d.CurrentMesh is not { Released: false, DropArraysOnUpload: true } mesh) return 0;
+        long bytes = mesh.ArrayBytes;
+        _meshes.Get(mesh, _frame);
+        return mesh.Released ? bytes : 0;
     }
 
     /// <summary>The shadow map, the cameras that draw into textures, then the screen cameras through the scene texture.</summary>

@@ -47,6 +47,15 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     public static FontAtlas? Load(string? path, int pixelSize, int[] codepoints) => Upload(Rasterise(path, pixelSize, codepoints));
 
+    private static readonly int[] Printable = Enumerable.Range(32, 95).ToArray();
+
+    /// <summary>
+    /// The font of an overlay drawn straight with Raylib's text calls, for the run: the printable
+    /// ASCII set at one size, in an atlas made as the UI's are (coverage only, no empty rows, with its
+    /// mipmaps); Raylib's own font when the file cannot be used.
+    /// </summary>
+    public static Font Overlay(string? path, int pixelSize = 64) => Load(path, pixelSize, Printable)?.Font ?? Raylib.GetFontDefault();
+
     /// <summary>A font rasterised into its atlas and mipmap chain in memory, not yet on the device.</summary>
     internal sealed class Rasterised
     {
@@ -93,7 +102,15 @@ internal sealed unsafe class FontAtlas : IDisposable
             glyphs[i].Image = default;
         }
         var made = new Rasterised { Glyphs = glyphs, Recs = recs, Count = count, PixelSize = pixelSize };
-        if (atlas.Data != null) made.Chain = WithMipmaps(atlas, out made.CoverageOnly);
+        if (atlas.Data != null)
+        {
+            // The packer fills rows from the top of a square it sizes generously; the rows below the
+            // last glyph are empty, often half the square, and are left out of the texture.
+            int used = 0;
+            for (int i = 0; i < count; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
+            atlas.Height = Math.Clamp(used, 1, atlas.Height);
+            made.Chain = WithMipmaps(atlas, out made.CoverageOnly);
+        }
         return made;
     }
 

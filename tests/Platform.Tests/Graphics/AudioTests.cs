@@ -148,8 +148,8 @@ public sealed class AudioTests
             var b = make();
             Assert.True(a.Duration > 0.02 && a.Duration < 5, $"{a.Name}: {a.Duration} s");
             Assert.InRange(a.Peak(), 0.3f, 1f);
-            Assert.Equal(a.Samples, b.Samples);
-            Assert.Equal(44 + a.Samples.Length * 2, a.ToWav().Length);
+            Assert.True(a.Pcm.SequenceEqual(b.Pcm), $"{a.Name} differs from one making to the next");
+            Assert.Equal(44 + a.Length * 2, a.ToWav().Length);
         }
     }
 
@@ -157,11 +157,10 @@ public sealed class AudioTests
     public void EngineLoopJoinsWithoutAClick()
     {
         var e = ClipSynth.EngineLoop();
-        var s = e.Samples;
         // The step across the seam is no bigger than steps inside the clip.
-        float seam = Math.Abs(s[0] - s[^1]);
+        float seam = Math.Abs(e[0] - e[e.Length - 1]);
         float largest = 0;
-        for (int i = 1; i < s.Length; i++) largest = Math.Max(largest, Math.Abs(s[i] - s[i - 1]));
+        for (int i = 1; i < e.Length; i++) largest = Math.Max(largest, Math.Abs(e[i] - e[i - 1]));
         Assert.True(seam <= largest * 1.01f, $"seam {seam}, largest step {largest}");
     }
 }

@@ -3,6 +3,7 @@ using HitchHaul.Platform.Engine;
 using HitchHaul.Platform.Graphics;
 using HitchHaul.Platform.Hosting;
 using HitchHaul.Platform.Rendering;
+using HitchHaul.Platform.Terrain;
 using StbImageSharp;
 using Xunit.Abstractions;
 
@@ -260,6 +261,7 @@ public sealed class OnScreenTests
         var rt = new Runtime(new Log());
         var renderer = rt.AddSystem(new Renderer());
         var batches = new List<MeshRenderer>();
+        TerrainTile tile = null!;
         long arrays = 0;
         rt.Scenes.Register("Street", r =>
         {
@@ -282,6 +284,12 @@ public sealed class OnScreenTests
                 StaticBatch.Combine(props);
                 batches.Add(Assert.Single(props.GetComponentsInChildren<MeshRenderer>()));
             }
+            // A terrain tile is only ever drawn too, switched off or not (the map draws them all).
+            var field = new HeightField(9, 9, 2f);
+            field.Fill((x, z) => MathF.Sin(x) + z * 0.1f);
+            tile = r.CreateObject("Tile").AddComponent<TerrainTile>();
+            tile.Data = field;
+            tile.Enabled = false;
             foreach (var b in batches) arrays += b.Mesh!.ArrayBytes;
         });
         var reports = new List<(int frame, long bytes, int triangles)>();
@@ -309,9 +317,12 @@ public sealed class OnScreenTests
             if (frame == 5) laterReleasedUndrawn = later!.Mesh!.Released;
         }));
         rt.LoadSceneNow("Street");
+        // The tile's surface is made with the scene, so its arrays count among what the first draw lets go.
+        arrays += tile.CurrentMesh!.ArrayBytes;
         new WindowedHost { Title = "render test", Width = 320, Height = 180, MaxFrames = 5 }.Run(rt);
         Assert.True(heldBeforeDraw, "arrays let go before the first draw");
         Assert.All(batches, b => Assert.True(b.Mesh!.Released));
+        Assert.True(tile.CurrentMesh!.Released, "the switched-off tile kept its arrays");
         // Reported once, on the first frame, before anything of it was drawn.
         var report = Assert.Single(reports);
         Assert.Equal((1, arrays, 0), report);

@@ -71,3 +71,32 @@ public class RoundedCornerTests
         if (n < 8) Assert.True(sagitta <= 0.25f, $"sagitta {sagitta} px at radius {radius}");
     }
 }
+
+public class FontAtlasRowsTests
+{
+    [Theory]
+    [InlineData(20)]
+    [InlineData(56)]
+    [InlineData(80)]
+    public unsafe void An_atlas_ends_at_its_last_row_of_glyphs(int pixelSize)
+    {
+        var path = UiFonts.FindRegular();
+        if (path == null) return; // no font on this machine: nothing to rasterise
+        var codepoints = Enumerable.Range(32, 95).ToArray();
+        var made = FontAtlas.Rasterise(path, pixelSize, codepoints);
+        Assert.NotNull(made);
+        try
+        {
+            float bottom = 0;
+            for (int i = 0; i < made.Count; i++) bottom = Math.Max(bottom, made.Recs[i].Y + made.Recs[i].Height);
+            // Every glyph is inside the texture, and nothing but padding lies below the lowest one.
+            Assert.True(made.Chain.Height >= bottom, $"{pixelSize} px: glyphs reach {bottom}, texture is {made.Chain.Height} high");
+            Assert.True(made.Chain.Height <= bottom + 8, $"{pixelSize} px: {made.Chain.Height - bottom} empty rows below the glyphs");
+            Assert.True(made.Chain.Height <= made.Chain.Width, $"{pixelSize} px: {made.Chain.Width}x{made.Chain.Height}");
+        }
+        finally
+        {
+            made.Free();
+        }
+    }
+}
