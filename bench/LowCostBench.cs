@@ -220,7 +220,7 @@ public static class LowCostBench
                 for (var p = o.Transform.Parent; p != null && path.Length < 60; p = p.Parent) path = p.Object.Name + "/" + path;
                 string key = path + " [" + (d.GetType() == typeof(MeshRenderer) ? "" : " " + d.GetType().Name) + "]";
                 groups.TryGetValue(key, out var g);
-                groups[key] = (g.n + 1, g.tris + mesh.Indices.Length / 3);
+                groups[key] = (g.n + 1, g.tris + mesh.TriangleCount);
             }
             Console.WriteLine($"-- visible at quality {q.Index}: {groups.Values.Sum(g => g.n)} drawables, {groups.Values.Sum(g => g.tris)} triangles");
             foreach (var (k, g) in groups.OrderByDescending(x => x.Value.tris)) Console.WriteLine($"   {g.n,4} {g.tris,7}  {k}");

@@ -18,8 +18,8 @@ public static class SimBench
     {
         var cases = Cases(args);
 
-        Console.WriteLine($"| level | outcome | simulated s | wall s | simulated s per wall s (target ≥ {Stats.F(TargetSpeed, 0)}) | physics alone, simulated s per wall s | frame against physics | driving frames | allocated B per driving frame (target 0) | frames that allocated |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine($"| level | outcome | simulated s | wall s | simulated s per wall s (target ≥ {Stats.F(TargetSpeed, 0)}) | physics alone, simulated s per wall s | frame against physics | driving frames | allocated B per driving frame (target 0) | frames that allocated | methods compiled on the drive's thread, and the ms it took |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         double simTotal = 0, wallTotal = 0, physicsTotal = 0;
         long bytesTotal = 0, drivingTotal = 0;
         var lists = new List<string>();
@@ -29,6 +29,10 @@ public static class SimBench
             rig.Load(SceneNames.Play, level, city, autopilot: true);
             var sizes = rig.Rt.ListSizes;
             Profiler(true);
+            // What the JIT compiles while the level is driven: the first level of a process pays for
+            // the methods precompiled code cannot hold (generic collections over other assemblies' structs).
+            long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             var clock = Stopwatch.StartNew();
             double start = rig.Rt.Clock.RealTime;
             long physicsStart = rig.Rt.PhysicsTicks;
@@ -50,6 +54,8 @@ public static class SimBench
                 }
             }
             Profiler(false);
+            jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethods;
+            double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds;
             double wall = clock.Elapsed.TotalSeconds, sim = rig.Rt.Clock.RealTime - start;
             double physics = (rig.Rt.PhysicsTicks - physicsStart) / (double)Stopwatch.Frequency;
             var steady = rig.Rt.ListSizes;
@@ -63,13 +69,13 @@ public static class SimBench
             string outcome = pilot?.State.ToString().ToLowerInvariant() ?? "no autopilot";
             Console.WriteLine($"| {name} | {outcome} | {Stats.F(sim, 1)} | {Stats.F(wall)} | {Stats.F(sim / wall, 1)} {Stats.Verdict(sim / wall >= TargetSpeed)} | " +
                               $"{Stats.F(sim / physics, 1)} | {Stats.F(wall / physics)}x | {driving} | " +
-                              $"{Stats.F(driving == 0 ? 0 : bytes / (double)driving, 1)} | {allocating} |");
+                              $"{Stats.F(driving == 0 ? 0 : bytes / (double)driving, 1)} | {allocating} | {jitMethods}, {Stats.F(jitMs, 1)} |");
             lists.Add($"| {name} | {sizes.Start} | {steady.Start} | {steady.Frame} | {steady.Physics} | {steady.Late} |");
         }
         double speed = simTotal / wallTotal, perFrame = drivingTotal == 0 ? 0 : bytesTotal / (double)drivingTotal;
         Console.WriteLine($"| **all** | | {Stats.F(simTotal, 1)} | {Stats.F(wallTotal)} | {Stats.F(speed, 1)} {Stats.Verdict(speed >= TargetSpeed)} | " +
                           $"{Stats.F(simTotal / physicsTotal, 1)} | {Stats.F(wallTotal / physicsTotal)}x | {drivingTotal} | " +
-                          $"{Stats.F(perFrame, 1)} {Stats.Verdict(bytesTotal == 0)} | |");
+                          $"{Stats.F(perFrame, 1)} {Stats.Verdict(bytesTotal == 0)} | | |");
         Console.WriteLine();
         Console.WriteLine("| level | first steps waiting after the load | first steps waiting at the end | frame steps | physics steps | late steps |");
         Console.WriteLine("|---|---|---|---|---|---|");

@@ -105,7 +105,10 @@ JIT's warm-up), under the game's runtime settings (build/JitTiering.targets) and
 headless host runs, without the picture's work (view camera, map, ambient traffic). "Physics alone" is the time of the physics steps of
 the same run (the components' physics steps, the physics world, triggers and contact events): the
 floor a frame cannot go below. Allocations are counted over the frames where the truck follows
-the route. The second table is the frame loop's bookkeeping: components waiting for their first
+the route. The last column is what the JIT compiled on the drive's thread while the level was
+driven (methods, and the milliseconds it took): on the first level of the process, the generic
+collections of the runtime's library over the physics engine's and the game's own structs, which
+precompiled code cannot hold. The second table is the frame loop's bookkeeping: components waiting for their first
 step right after the level scene is built and at the end of the drive, and the components with a
 per-frame, physics or late step.
 
@@ -120,8 +123,10 @@ going first; the ratio is the median over the nine of each game start against th
 beside it (the ratio of the two medians is given with it). Both run with the game's runtime
 settings (build/JitTiering.targets). Peak memory is the process's VmHWM,
 read every 50 ms over a whole level played by the autopilot, against the bare window clearing
-frames for 10 s; page faults and CPU seconds are the whole run's. The last windowed row repeats
-the off-road run with the fixed 256 KiB malloc mapping threshold the game used to set.
+frames for 10 s; page faults and CPU seconds are the whole run's. The game's window hands the C
+allocator's free memory back once a second (what the software driver frees each frame stays
+resident otherwise). The last windowed row repeats the off-road run with the fixed 256 KiB malloc
+mapping threshold the game used to set.
 
 $runs
 
