@@ -195,10 +195,11 @@ public sealed class TerrainCollider : Collider
 
     /// <summary>
     /// Triangles a tile makes room for at bind: far more than a drive keeps in the tree at once (the
-    /// autopilot's drives of all sixteen off-road levels kept at most about 300 on one tile). A drive
-    /// that needs more makes them as it goes.
+    /// autopilot's drives of all sixteen off-road levels kept at most about 300 on one tile). The
+    /// batch also sizes the body's and the shared tree's storage (see <see cref="MakeRoom"/>): with
+    /// 1024, off-road level 15's drive allocated 278 KB in one of its frames, with 2048 nothing.
     /// </summary>
-    internal const int RoomFor = 1024;
+    internal const int RoomFor = 2048;
 
     /// <summary>
     /// Makes room in the body's and the tree's storage for the triangles a drive brings in, by
