@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace HitchHaul.Platform.Graphics;
 
@@ -47,8 +48,8 @@ public sealed class MeshData
     public bool DropArraysOnUpload => DeviceCopy != null;
 
     /// <summary>The bytes the arrays hold (none once let go).</summary>
-    internal long ArrayBytes => (long)_positions.Length * 12 + (long)_normals.Length * 12
-        + (long)_colours.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<Colour>() + (long)_indices.Length * 4;
+    internal long ArrayBytes => ((long)_positions.Length + _normals.Length) * Unsafe.SizeOf<Vector3>()
+        + (long)_colours.Length * Unsafe.SizeOf<Colour>() + (long)_indices.Length * sizeof(int);
 
     /// <summary>Whether the arrays were let go (the mesh can still be drawn, not read or edited).</summary>
     public bool Released { get; private set; }

@@ -42,7 +42,7 @@ public sealed class TerrainTile : Drawable
             {
                 _mesh = MeshFactory.HeightTile(_data, _palette);
                 // Only ever drawn, and rebuilt whole when the heights change: once on the device its
-                // arrays go, and the driver's copy (a third their size) is all a windowed run keeps.
+                // arrays go, and the driver's copy (about half their size) is all a windowed run keeps.
                 GpuMeshCache.MarkDeviceOnly(_mesh);
             }
             return _mesh;
