@@ -111,6 +111,8 @@ public static partial class GameApp
         {
             var w = window;
             hooks.Screenshot = path => { w.PendingScreenshots.Enqueue(path); return true; };
+            // Once the first frame is up, so it takes nothing from start-up (headless runs start it with the services).
+            w.FirstFrameShown = () => DriveRehearsal.Start(log);
             var renderer = rt.AddSystem(new Renderer());
             if (rt.GetSystem<LoadGarbage>() is { } garbage) renderer.DeviceCopiesMade += garbage.ArraysReleased;
             DebugLines.For(rt).AddVolumeSource(new TriggerVolumesView(PhysicsSystem.Of(rt)));

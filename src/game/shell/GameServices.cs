@@ -10,6 +10,7 @@ using HitchHaul.Platform.Physics;
 using HitchHaul.Platform.Storage;
 using HitchHaul.Platform.Tweens;
 using HitchHaul.Platform.UI;
+using HitchHaul.Platform.Vehicles;
 
 namespace HitchHaul.Game.Shell;
 
@@ -63,6 +64,9 @@ public sealed class GameServices : IDisposable
         // covers the same share of the panels in a small window as in a large one.
         adsSystem.UiScale = () => MathF.Max(0.25f, MathF.Min(rt.Input.ScreenSize.X / 1280f, rt.Input.ScreenSize.Y / 720f));
         rt.AddSystem(new PhysicsSystem());
+        // A drive over a private little world, beside the level's build, so the level's first seconds
+        // run on optimised code; a window starts it once its first frame is up instead.
+        if (!o.Windowed) DriveRehearsal.Start(log);
         var ui = rt.AddSystem(new UiSystem(drawing: o.Windowed));
         TweenSystem.Init(rt);
         rt.AddSystem(new GamepadNavigator(drawing: o.Windowed)).BackRequested += () => GamepadBack.Press(rt);

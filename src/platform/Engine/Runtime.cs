@@ -29,9 +29,17 @@ public sealed class Runtime
     /// </summary>
     public static Runtime? Current { get; private set; }
 
-    public Runtime(Log log, InputState? input = null)
+    public Runtime(Log log, InputState? input = null) : this(log, input, becomeCurrent: true)
     {
-        Current = this;
+    }
+
+    /// <summary>
+    /// A runtime that may stay out of <see cref="Current"/>: one run beside the game's own, on
+    /// another thread, must not take its place.
+    /// </summary>
+    public Runtime(Log log, InputState? input, bool becomeCurrent)
+    {
+        if (becomeCurrent) Current = this;
         Log = log;
         Input = input ?? new InputState();
         Routines = new RoutineScheduler(this);

@@ -140,6 +140,9 @@ public sealed class WindowedHost
     /// </summary>
     public double? TrimSeconds { get; set; } = 1.0;
 
+    /// <summary>Called once, on the main thread, when the first frame is on screen: work that may wait for it.</summary>
+    public Action? FirstFrameShown { get; set; }
+
     public int Run(Runtime runtime, Action? afterWindowOpen = null)
     {
         bool opened = !_open;
@@ -169,7 +172,11 @@ public sealed class WindowedHost
                 while (PendingScreenshots.Count > 0) Save(PendingScreenshots.Dequeue(), runtime);
                 if (last && FinalScreenshot != null) Save(FinalScreenshot, runtime);
                 Raylib.EndDrawing();
-                if (frames == 1) LogFirstFrame(runtime);
+                if (frames == 1)
+                {
+                    LogFirstFrame(runtime);
+                    FirstFrameShown?.Invoke();
+                }
                 if (last) break;
                 if (TrimSeconds is double every && System.Diagnostics.Stopwatch.GetElapsedTime(lastTrim).TotalSeconds >= every)
                 {
