@@ -100,15 +100,18 @@ $render
 ## Headless simulation and allocations per steady frame
 
 The first four levels of each mode and off-road level 15 played by the autopilot with no window,
-1/60 s frames as fast as the machine allows, each level once in one process (the first pays for the
-JIT's warm-up), under the game's runtime settings (build/JitTiering.targets) and, as the game's
-headless host runs, without the picture's work (view camera, map, ambient traffic). "Physics alone" is the time of the physics steps of
+1/60 s frames as fast as the machine allows, each level once in one process, under the game's
+runtime settings (build/JitTiering.targets) and, as the game's headless host runs, without the
+picture's work (view camera, map, ambient traffic) and with its drive rehearsal: a short drive of a
+rig over a private little world on a background thread, started with the services, so the solver's,
+the broad phase's and the wheels' code is compiled and optimised beside the first level's build
+rather than in its first seconds (a window starts it once its first frame is up). "Physics alone" is the time of the physics steps of
 the same run (the components' physics steps, the physics world, triggers and contact events): the
 floor a frame cannot go below. Allocations are counted over the frames where the truck follows
 the route. The last column is what the JIT compiled on the drive's thread while the level was
-driven (methods, and the milliseconds it took): on the first level of the process, the generic
-collections of the runtime's library over the physics engine's and the game's own structs, which
-precompiled code cannot hold. The second table is the frame loop's bookkeeping: components waiting for their first
+driven (methods, and the milliseconds it took): on the first level of the process, what the
+rehearsal does not reach (the generic collections of the runtime's library over the game's own
+structs and a few of the physics engine's, which precompiled code cannot hold). The second table is the frame loop's bookkeeping: components waiting for their first
 step right after the level scene is built and at the end of the drive, and the components with a
 per-frame, physics or late step.
 
