@@ -12,8 +12,10 @@ namespace HitchHaul.Platform.Vehicles;
 /// thread while the game starts: over bumps and a slab, through a trigger volume, into a wall,
 /// braking and backing up. It leaves nothing behind but the compiled code. Without it the first
 /// seconds of a process's first level run the solver, the broad phase and the wheels on code the
-/// runtime has not yet optimised, and compile it in the middle of the drive: the engine's
-/// collections over the physics engine's own structs cannot be precompiled.
+/// runtime has not yet optimised, and compile it in the middle of the drive: the runtime library's
+/// generic collections over the physics engine's own structs cannot be precompiled, and precompiled
+/// code, which cannot inline across assemblies, runs at about half the speed of the optimised code
+/// that replaces it once it has been called often enough.
 /// </summary>
 public static class DriveRehearsal
 {
