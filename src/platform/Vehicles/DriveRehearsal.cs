@@ -14,7 +14,7 @@ namespace HitchHaul.Platform.Vehicles;
 /// seconds of a process's first level run the solver, the broad phase and the wheels on code the
 /// runtime has not yet optimised, and compile it in the middle of the drive: the runtime library's
 /// generic collections over the physics engine's own structs cannot be precompiled, and precompiled
-/// code, which cannot inline across assemblies, runs at about half the speed of the optimised code
+/// code, which inlines little across assemblies, ran at about half the speed of the optimised code
 /// that replaces it once it has been called often enough.
 /// </summary>
 public static class DriveRehearsal
